@@ -4,8 +4,8 @@ namespace WardZero.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry made in code: positions, normals, texture coordinates, optional vertex
-/// colours and a triangle index list (counter-clockwise seen from outside in our left-handed
-/// world, i.e. clockwise in the host's right-handed frame after it mirrors Z). The host uploads a
+/// colours and a triangle index list, wound so that Cross(b - a, c - a) points out of the face
+/// (the side that is drawn). The host uploads a
 /// mesh once and again whenever <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
