@@ -1,0 +1,53 @@
+using WardZero.Engine.Storage;
+
+namespace WardZero.Game.Core;
+
+/// <summary>Every preference key the game uses, in one place.</summary>
+public static class PrefKeys
+{
+    public const string PlayerStats = "PlayerStats";
+    /// <summary>Where an unreadable "PlayerStats" text is kept, once, before anything overwrites it.</summary>
+    public const string PlayerStatsDamaged = "PlayerStats_damaged";
+    public const string Difficulty = "difficulty";
+    public const string XpReward = "xpReward";
+    public const string CoinsReward = "coinsReward";
+    public const string ElixirReward = "elixirReward";
+    public const string IsItJourney = "isItJourney";
+    public const string PlayerFirstName = "PlayerFirstName";
+    public const string PlayerLastName = "PlayerLastName";
+    public const string FirstRun = "FirstRun";
+    public const string SkipIntro = "SkipIntro";
+    public const string PapersStatesLocal = "PapersStatesLocal";
+    public const string NewPaperFormat = "NewPaper_{0}";
+    public const string Notifications = "notifications";
+    public const string AskedNotifications = "asked_notifications";
+    public const string Music = "Music";
+    public const string Sfx = "SFX";
+    public const string LookSensitivity = "LookSensitivity";
+    public const string AutoDetect = "AutoDetect";
+    public const string NativeWidth = "NativeWidth";
+    public const string NativeHeight = "NativeHeight";
+    public const string QualityTierDetected = "QualityTierDetected";
+    public const string QualityTierSet = "QualityTierSet";
+    public const string LastResetCheckTicks = "LastResetCheckTicks";
+    public const string AdUsageFormat = "AdUsage_{0}";
+    /// <summary>Whether the player agreed to personalised ads (1), refused (0); absent until asked.</summary>
+    public const string AdConsent = "AdConsentPersonalized";
+    /// <summary>1 when the touch controls are shown on a desktop (also the --touch switch).</summary>
+    public const string TouchControls = "TouchControls";
+
+    public static string NewPaper(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, NewPaperFormat, index);
+    public static string AdUsage(string typeName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, AdUsageFormat, typeName);
+
+    /// <summary>"difficulty" as every reader uses it: 1 Easy, 2 Medium, 3 Hard; anything else reads as 1.</summary>
+    public static int ReadDifficulty(PreferenceStore prefs)
+    {
+        int d = prefs.GetInt(Difficulty, 0);
+        return d is >= 1 and <= 3 ? d : 1;
+    }
+
+    /// <summary>A base reward handed to the result screen; damaged negative values read as 0.</summary>
+    public static int ReadReward(PreferenceStore prefs, string key) => Math.Max(0, prefs.GetInt(key, 0));
+
+    public static bool ReadIsJourney(PreferenceStore prefs) => prefs.GetInt(IsItJourney, 0) == 1;
+}
