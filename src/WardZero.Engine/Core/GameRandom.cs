@@ -2,7 +2,8 @@ namespace WardZero.Engine.Core;
 
 /// <summary>
 /// The world's random streams: <see cref="Gameplay"/> (seedable, scriptable in tests) and
-/// <see cref="Cosmetic"/> (flicker, dust, anything that never changes an outcome).
+/// <see cref="Cosmetic"/> (flicker, dust, anything that never changes an outcome), so that cosmetic
+/// draws never shift the gameplay sequence a test scripted or a seed fixed.
 /// </summary>
 public sealed class GameRandom
 {
@@ -16,24 +17,36 @@ public sealed class GameRandom
     public RandomStream Gameplay { get; }
     public RandomStream Cosmetic { get; }
 
-    /// <summary>Integer in [min, max) — the maximum is excluded; Range(a, a) is a.</summary>
+    /// <summary>Integer in [min, max) from the gameplay stream — the maximum is excluded; Range(a, a) is a.</summary>
     public int Range(int minInclusive, int maxExclusive) => Gameplay.Range(minInclusive, maxExclusive);
 
-    /// <summary>Float in [min, max] — both ends included.</summary>
+    /// <summary>Float in [min, max] from the gameplay stream — both ends included.</summary>
     public float Range(float minInclusive, float maxInclusive) => Gameplay.Range(minInclusive, maxInclusive);
 
-    /// <summary>Float in [0, 1].</summary>
+    /// <summary>Float in [0, 1] from the gameplay stream, both ends included.</summary>
     public float Value => Gameplay.Value;
+
+    /// <summary>Queues values the next gameplay draws return (see <see cref="RandomStream.Script"/>).</summary>
+    public void Script(params double[] values) => Gameplay.Script(values);
 }
 
-/// <summary>One seeded stream with the range rules game code assumes. Tests can queue exact values.</summary>
+/// <summary>
+/// One seeded stream with the range rules game code assumes. Every call is one draw: it takes the
+/// next scripted value if any is queued, otherwise it advances the generator, even for a range that
+/// has only one possible result, so a draw sequence does not depend on the ranges involved.
+/// </summary>
 public sealed class RandomStream
 {
+    // Float draws pick one of 2^24 + 1 evenly spaced points of [0, 1], both ends included; every
+    // point is exact in single precision, so the maximum really comes up (1 in 16,777,217).
+    private const int FloatSteps = 1 << 24;
+
     private Random rng;
     private readonly Queue<double> scripted = new();
 
     internal RandomStream(int seed) => rng = new Random(seed);
 
+    /// <summary>Restarts the stream from a seed and drops any scripted values.</summary>
     public void Reseed(int seed)
     {
         rng = new Random(seed);
@@ -41,35 +54,66 @@ public sealed class RandomStream
     }
 
     /// <summary>
-    /// Queues values that the next draws return, in order. For an integer range a value is used as
-    /// the result itself (clamped into the range); for a float range likewise.
+    /// Queues values that the next draws return, in order, one per draw. An integer draw uses the
+    /// value itself (truncated, then clamped into [min, max − 1]); a float draw uses it clamped
+    /// into [min, max]; <see cref="Value"/> therefore takes a value in [0, 1] as written.
     /// </summary>
     public void Script(params double[] values)
     {
+        foreach (var v in values)
+        {
+            if (!double.IsFinite(v)) throw new ArgumentException($"A scripted random value must be a finite number, not {v}.", nameof(values));
+        }
         foreach (var v in values) scripted.Enqueue(v);
     }
 
     public int ScriptedRemaining => scripted.Count;
 
+    public void ClearScript() => scripted.Clear();
+
+    /// <summary>Integer in [min, max): the maximum is excluded. Range(a, a) and any max ≤ min give min.</summary>
     public int Range(int minInclusive, int maxExclusive)
     {
-        if (maxExclusive <= minInclusive) return minInclusive;
-        if (scripted.Count > 0) return Math.Clamp((int)scripted.Dequeue(), minInclusive, maxExclusive - 1);
+        if (scripted.Count > 0)
+        {
+            double v = scripted.Dequeue();
+            if (maxExclusive <= minInclusive) return minInclusive;
+            return (int)Math.Clamp(Math.Truncate(v), minInclusive, (double)maxExclusive - 1);
+        }
+        if (maxExclusive <= minInclusive)
+        {
+            rng.Next();
+            return minInclusive;
+        }
         return rng.Next(minInclusive, maxExclusive);
     }
 
+    /// <summary>
+    /// Float in [min, max]: both ends included. Range(a, a) is a; with max below min the result lies
+    /// in [max, min].
+    /// </summary>
     public float Range(float minInclusive, float maxInclusive)
     {
-        if (maxInclusive <= minInclusive) return minInclusive;
-        if (scripted.Count > 0) return Math.Clamp((float)scripted.Dequeue(), minInclusive, maxInclusive);
-        // NextDouble is [0, 1); stretch by a hair so the maximum itself can come up.
-        double u = Math.Min(1.0, rng.NextDouble() * (1.0 + 1e-7));
-        return (float)(minInclusive + (maxInclusive - minInclusive) * u);
+        float lo = MathF.Min(minInclusive, maxInclusive);
+        float hi = MathF.Max(minInclusive, maxInclusive);
+        if (scripted.Count > 0)
+        {
+            double v = scripted.Dequeue();
+            return (float)Math.Clamp(v, lo, hi);
+        }
+        int k = rng.Next(0, FloatSteps + 1);
+        if (k == 0) return minInclusive;
+        if (k == FloatSteps) return maxInclusive;
+        float u = k / (float)FloatSteps;
+        float r = minInclusive + (maxInclusive - minInclusive) * u;
+        // Rounding in the last step must not push a result past either end.
+        return Math.Clamp(r, lo, hi);
     }
 
+    /// <summary>Float in [0, 1], both ends included.</summary>
     public float Value => Range(0f, 1f);
 
-    /// <summary>A uniformly shuffled copy order (Fisher–Yates) using this stream.</summary>
+    /// <summary>Shuffles in place (Fisher–Yates: each position from the last swaps with any position up to itself).</summary>
     public void Shuffle<T>(IList<T> list)
     {
         for (int i = list.Count - 1; i > 0; i--)

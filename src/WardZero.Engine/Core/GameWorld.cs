@@ -50,7 +50,7 @@ public sealed class GameWorld : IDisposable
         current = this;
         try
         {
-            Log = new Log(StateDirectory, options.LogToConsole);
+            Log = new Log(StateDirectory, options.LogToConsole, options.Clock);
             Time = new GameTime(options.Clock);
             Random = new GameRandom(options.Seed);
             Services = new ServiceRegistry();
@@ -80,15 +80,18 @@ public sealed class GameWorld : IDisposable
     public static GameWorld? CurrentOrNull => current;
 
     /// <summary>Makes this world the current one for this thread until the returned scope ends.</summary>
-    public IDisposable Enter()
+    public WorldScope Enter()
     {
         var previous = current;
         current = this;
-        return new Scope(previous);
+        return new WorldScope(previous);
     }
 
-    private sealed class Scope(GameWorld? previous) : IDisposable
+    /// <summary>Restores the previous current world when disposed. A struct, so ticking allocates nothing.</summary>
+    public readonly struct WorldScope : IDisposable
     {
+        private readonly GameWorld? previous;
+        internal WorldScope(GameWorld? previous) => this.previous = previous;
         public void Dispose() => current = previous;
     }
 

@@ -7,9 +7,12 @@ namespace WardZero.Engine.Storage;
 
 /// <summary>
 /// The device-local key-value store: integers, floats and texts under string keys. Changes stay in
-/// memory until <see cref="Save"/>; the file is written atomically (temporary file, flush, rename).
-/// A file that cannot be read is moved aside under a new name and logged; the store then starts
-/// empty, so nothing is overwritten silently.
+/// memory until <see cref="Save"/>; the file is written atomically (temporary file, flush, rename)
+/// as JSON with floats in the invariant culture. A file that cannot be read (damaged, or cut short
+/// by a kill) is moved aside under a new name and logged; the store then starts empty, so nothing is
+/// overwritten silently. A leftover temporary file is an unfinished save and is discarded: the real
+/// file still holds the values of the last finished save. Keys and texts may hold any Unicode text
+/// (an unpaired surrogate, which is not text, is stored as U+FFFD).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,6 +20,7 @@ public sealed class PreferenceStore
     private readonly Log log;
     private bool loaded;
     private bool dirty;
+    private bool saveBlocked;
 
     private readonly record struct Entry(char Kind, long Int, float Float, string? Text);
 
@@ -84,32 +88,35 @@ public sealed class PreferenceStore
         dirty = true;
     }
 
-    /// <summary>Writes every value to disk now, atomically.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes every value to disk now, atomically: a temporary file beside the real one is written
+    /// and flushed to the disk, then renamed over it, so a kill at any point leaves either the old
+    /// file or the new one. Returns false (and logs) when the file could not be written.
+    /// </summary>
+    public bool Save()
     {
         EnsureLoaded();
-        if (!dirty && File.Exists(FilePath)) return;
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (saveBlocked) return false;
+        if (!dirty && File.Exists(FilePath)) return true;
         var tmp = FilePath + ".tmp";
         try
         {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Serialize();
-                fs.Write(bytes);
+                fs.Write(Serialize());
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
+            return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            TryDelete(tmp);
+            return false;
         }
     }
 
@@ -150,27 +157,31 @@ public sealed class PreferenceStore
             var bytes = File.ReadAllBytes(FilePath);
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException)
         {
             values.Clear();
-            var aside = FilePath + ".damaged-" + DateTimeStamp();
+            var aside = FilePath + ".damaged-" + UniqueStamp();
             try
             {
                 File.Move(FilePath, aside, overwrite: false);
                 RecoveredFrom = aside;
                 log.Error($"Preferences file was damaged ({e.Message}); kept aside as {aside}, starting from defaults.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences file was damaged ({e.Message}) and could not be moved aside: {moveError.Message}");
+                // Saving over it would lose it for good: keep this session's values in memory only.
+                saveBlocked = true;
+                log.Error($"Preferences file was damaged ({e.Message}) and could not be moved aside ({moveError.Message}); changes will not be saved this session.");
             }
         }
     }
 
-    private string DateTimeStamp() => $"{Environment.TickCount64:x}-{Guid.NewGuid().ToString("N")[..6]}";
+    private static string UniqueStamp() => $"{Environment.TickCount64:x}-{Guid.NewGuid().ToString("N")[..6]}";
 
     private void Parse(byte[] bytes)
     {
+        // Any cut of the file leaves the outer object unclosed, so a file truncated by a kill never
+        // parses; values of the wrong kind are damage too, never a crash.
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
@@ -180,10 +191,24 @@ public sealed class PreferenceStore
         foreach (var p in vals.EnumerateObject())
         {
             var v = p.Value;
-            if (v.TryGetProperty("int", out var i)) values[p.Name] = new Entry('i', i.GetInt64(), 0f, null);
-            else if (v.TryGetProperty("float", out var f)) values[p.Name] = new Entry('f', 0, float.Parse(f.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture), null);
-            else if (v.TryGetProperty("text", out var s)) values[p.Name] = new Entry('s', 0, 0f, s.GetString() ?? "");
-            else throw new InvalidDataException($"entry '{p.Name}' has no value");
+            if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry '{p.Name}' is not an object");
+            if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt64(out long n))
+            {
+                values[p.Name] = new Entry('i', n, 0f, null);
+            }
+            else if (v.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
+                && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float x))
+            {
+                values[p.Name] = new Entry('f', 0, x, null);
+            }
+            else if (v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+            {
+                values[p.Name] = new Entry('s', 0, 0f, t.GetString() ?? "");
+            }
+            else
+            {
+                throw new InvalidDataException($"entry '{p.Name}' has no readable value");
+            }
         }
     }
 
