@@ -39,7 +39,7 @@ public sealed class RandomStream
 {
     // Float draws pick one of 2^24 + 1 evenly spaced points of [0, 1], both ends included; every
     // point is exact in single precision, so the maximum really comes up (1 in 16,777,217).
-    private const int FloatSteps = 1 << 24;
+    internal const int FloatSteps = 1 << 24;
 
     private Random rng;
     private readonly Queue<double> scripted = new();
@@ -101,13 +101,18 @@ public sealed class RandomStream
             double v = scripted.Dequeue();
             return (float)Math.Clamp(v, lo, hi);
         }
-        int k = rng.Next(0, FloatSteps + 1);
-        if (k == 0) return minInclusive;
-        if (k == FloatSteps) return maxInclusive;
+        return FromStep(rng.Next(0, FloatSteps + 1), minInclusive, maxInclusive);
+    }
+
+    /// <summary>Maps step k of 0 … 2^24 onto [min, max]: 0 is min and 2^24 is max exactly.</summary>
+    internal static float FromStep(int k, float minInclusive, float maxInclusive)
+    {
+        if (k <= 0) return minInclusive;
+        if (k >= FloatSteps) return maxInclusive;
         float u = k / (float)FloatSteps;
         float r = minInclusive + (maxInclusive - minInclusive) * u;
         // Rounding in the last step must not push a result past either end.
-        return Math.Clamp(r, lo, hi);
+        return Math.Clamp(r, MathF.Min(minInclusive, maxInclusive), MathF.Max(minInclusive, maxInclusive));
     }
 
     /// <summary>Float in [0, 1], both ends included.</summary>
