@@ -41,6 +41,9 @@ public abstract class Component : EngineObject
     /// </summary>
     public virtual bool IsActiveAndEnabled => gameObject is not null && !IsDestroyed && gameObject.ActiveInHierarchy;
 
+    /// <summary>Set once its last callbacks ran; keeps them from running twice.</summary>
+    internal bool Retired { get; set; }
+
     /// <summary>True while the component takes part in its world systems.</summary>
     internal bool IsParticipating { get; set; }
 

@@ -150,6 +150,15 @@ public sealed class ObjectRegistry
 
     // ---- finding ----
 
+    private bool Findable(GameObject go) => go.ActiveInHierarchy && InLoadedScene(go);
+
+    /// <summary>
+    /// Objects of a scene still building in the background stay out of sight until it is switched
+    /// in; the builder itself can still find what it made.
+    /// </summary>
+    private bool InLoadedScene(GameObject go) =>
+        go.Scene is not { IsLive: false } scene || ReferenceEquals(scene, world.Scenes.SceneForNewObjects);
+
     /// <summary>Finds an active object by name, or by a path from a root ("Canvas/UI_Manager").</summary>
     public GameObject? Find(string nameOrPath)
     {
@@ -160,7 +169,7 @@ public sealed class ObjectRegistry
             string rootName = slash < 0 ? path : path[..slash];
             foreach (var go in AllObjects())
             {
-                if (go.Transform.Parent is not null || go.Name != rootName || !go.ActiveInHierarchy) continue;
+                if (go.Transform.Parent is not null || go.Name != rootName || !Findable(go)) continue;
                 if (slash < 0) return go;
                 var t = go.Transform.Find(path[(slash + 1)..]);
                 if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
@@ -169,7 +178,7 @@ public sealed class ObjectRegistry
         }
         foreach (var go in AllObjects())
         {
-            if (go.Name == nameOrPath && go.ActiveInHierarchy) return go;
+            if (go.Name == nameOrPath && Findable(go)) return go;
         }
         return null;
     }
@@ -178,7 +187,7 @@ public sealed class ObjectRegistry
     {
         foreach (var go in AllObjects())
         {
-            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+            if (go.Tag == tag && Findable(go)) return go;
         }
         return null;
     }
@@ -188,7 +197,7 @@ public sealed class ObjectRegistry
         var list = new List<GameObject>();
         foreach (var go in AllObjects())
         {
-            if (go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+            if (go.Tag == tag && Findable(go)) list.Add(go);
         }
         return list;
     }
@@ -198,7 +207,7 @@ public sealed class ObjectRegistry
     {
         foreach (var go in AllObjects())
         {
-            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (!InLoadedScene(go) || (!includeInactive && !go.ActiveInHierarchy)) continue;
             var c = go.GetComponent<T>();
             if (c is not null) return c;
         }
@@ -210,7 +219,7 @@ public sealed class ObjectRegistry
         var list = new List<T>();
         foreach (var go in AllObjects())
         {
-            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (!InLoadedScene(go) || (!includeInactive && !go.ActiveInHierarchy)) continue;
             list.AddRange(go.GetComponents<T>());
         }
         return list;
@@ -261,6 +270,7 @@ public sealed class ObjectRegistry
     public void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null) return;
+        if (obj is Transform t) obj = t.GameObject;
         if (!obj.IsDestroyed) Destroy(obj);
         Retire(obj);
         pendingDestroy.Remove(obj);
@@ -299,6 +309,9 @@ public sealed class ObjectRegistry
 
     private void RetireComponent(Component c)
     {
+        // A component can be reached twice (destroyed alone, then with its object): tear it down once.
+        if (c.Retired) return;
+        c.Retired = true;
         if (c is Behaviour b) world.Lifecycle.Retire(b);
         else if (c.IsParticipating) c.RefreshParticipation();
         try { c.OnComponentDestroyed(); }

@@ -74,8 +74,18 @@ public sealed class SceneManager
     {
         var def = Lookup(buildIndex) ?? throw new ArgumentException($"No scene with build index {buildIndex}.");
         var op = new SceneLoadOperation(def);
+        AbandonBackground();
         background = op;
         return op;
+    }
+
+    /// <summary>A background build that will never be switched in: its half-built objects go now.</summary>
+    private void AbandonBackground()
+    {
+        if (background is not { } op) return;
+        background = null;
+        op.Steps?.Dispose();
+        if (op.Scene is { } scene && !op.IsDone) world.Objects.DestroySceneObjects(scene);
     }
 
     /// <summary>Step 2: due switches and one step of a background build.</summary>
@@ -84,7 +94,6 @@ public sealed class SceneManager
         if (pendingSwitch is { } def)
         {
             pendingSwitch = null;
-            background = null;
             SwitchTo(def);
             return;
         }
@@ -118,6 +127,7 @@ public sealed class SceneManager
 
     private void SwitchTo(SceneDefinition def)
     {
+        AbandonBackground();
         var scene = new Scene(def.Name, def.BuildIndex);
         building = scene;
         try
@@ -132,7 +142,7 @@ public sealed class SceneManager
     private void Activate(Scene scene)
     {
         var old = Active;
-        SceneUnloading?.Invoke(old);
+        Raise(SceneUnloading, old, nameof(SceneUnloading));
         old.IsLive = false;
         world.Objects.DestroySceneObjects(old);
         world.Tweens.KillScene(old);
@@ -143,7 +153,18 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         world.Objects.WakePending();
         world.Log.Info($"Scene {scene.BuildIndex} '{scene.Name}' loaded");
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene, nameof(SceneLoaded));
+    }
+
+    /// <summary>One failing listener is logged and must not stop the others or the switch.</summary>
+    private void Raise(Action<Scene>? handlers, Scene scene, string what)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene>)h)(scene); }
+            catch (Exception e) { world.Log.Exception(e, $"{what} listener for {scene}"); }
+        }
     }
 }
 
@@ -166,5 +187,8 @@ public sealed class SceneLoadOperation
 
     public float Progress => IsDone ? 1f : Built ? 0.9f : 0.9f * buildProgress;
 
-    internal void SetBuildProgress(float p) => buildProgress = Math.Clamp(p, buildProgress, 0.999f);
+    internal void SetBuildProgress(float p)
+    {
+        if (float.IsFinite(p)) buildProgress = Math.Clamp(p, buildProgress, 0.999f);
+    }
 }
