@@ -44,11 +44,14 @@ public static class Noise
     }
 
     /// <summary>Gradient (Perlin) noise, roughly in [−1, 1].</summary>
-    public static float Perlin(float x, float y, int period, int seed)
+    public static float Perlin(float x, float y, int period, int seed) => Perlin(x, y, period, period, seed);
+
+    /// <summary>Gradient noise wrapping every <paramref name="periodX"/> cells across and <paramref name="periodY"/> down.</summary>
+    public static float Perlin(float x, float y, int periodX, int periodY, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float dx = x - x0, dy = y - y0;
-        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+        int xa = Wrap(x0, periodX), xb = Wrap(x0 + 1, periodX), ya = Wrap(y0, periodY), yb = Wrap(y0 + 1, periodY);
         float g00 = Grad(xa, ya, seed, dx, dy);
         float g10 = Grad(xb, ya, seed, dx - 1f, dy);
         float g01 = Grad(xa, yb, seed, dx, dy - 1f);
@@ -77,17 +80,22 @@ public static class Noise
     /// Fractal sum of Perlin octaves (each twice the frequency, <paramref name="gain"/> the
     /// amplitude), normalised to roughly [−1, 1]. The period doubles with the frequency, so it tiles.
     /// </summary>
-    public static float Fbm(float x, float y, int period, int seed, int octaves = 5, float gain = 0.5f)
+    public static float Fbm(float x, float y, int period, int seed, int octaves = 5, float gain = 0.5f) =>
+        FbmStretched(x, y, period, period, seed, octaves, gain);
+
+    /// <summary>Fractal noise stretched differently across and down (streaks, grain).</summary>
+    public static float FbmStretched(float x, float y, int periodX, int periodY, int seed, int octaves = 5, float gain = 0.5f)
     {
         float sum = 0f, amp = 1f, norm = 0f;
         for (int o = 0; o < octaves; o++)
         {
-            sum += Perlin(x, y, period, seed + o * 1013) * amp;
+            sum += Perlin(x, y, periodX, periodY, seed + o * 1013) * amp;
             norm += amp;
             amp *= gain;
             x *= 2f;
             y *= 2f;
-            period *= 2;
+            periodX *= 2;
+            periodY *= 2;
         }
         return sum / norm;
     }

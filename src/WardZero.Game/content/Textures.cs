@@ -163,16 +163,16 @@ public static class Textures
         c = Mix(c, under, bare);
 
         // Water stains running down from the top: long vertical streaks, tea-brown, darker at their rims.
-        float streakCol = Noise.Fbm(u * 12f, v * 1.5f, 12, seed + 6, 4);
+        float streakCol = Noise.FbmStretched(u * 12f, v * 2f, 12, 2, seed + 6, 4);
         float reach = 0.25f + 0.6f * Noise.Value(u * 6f, 0.5f, 6, seed + 7);
         float streak = S(0.05f, 0.35f, streakCol) * (1f - S(reach - 0.15f, reach, v));
         c = Mix(c, c * new Vector3(0.7f, 0.58f, 0.42f), streak * 0.75f);
-        float blot = Noise.Fbm(u * 2.5f + 5f, v * 2.5f, 2, seed + 8, 4);
+        float blot = Noise.Fbm(u * 3f + 5f, v * 3f, 3, seed + 8, 4);
         float ring = S(0.2f, 0.24f, blot) - S(0.26f, 0.34f, blot) * 0.6f;
         c = Mix(c, c * new Vector3(0.62f, 0.52f, 0.38f), MathF.Max(ring, 0f) * 0.8f);
 
         // Dirt and scuffs near the floor (bottom of the image) and general grime.
-        float floorDirt = S(0.78f, 1f, v) * (0.55f + 0.45f * Noise.Fbm(u * 20f, v * 4f, 20, seed + 9, 3));
+        float floorDirt = S(0.78f, 1f, v) * (0.55f + 0.45f * Noise.FbmStretched(u * 20f, v * 4f, 20, 4, seed + 9, 3));
         c = Mix(c, c * new Vector3(0.42f, 0.38f, 0.32f), floorDirt);
         float grime = S(0.0f, 0.6f, broad) * 0.35f;
         c = Mix(c, c * new Vector3(0.6f, 0.58f, 0.52f), grime);
@@ -196,7 +196,7 @@ public static class Textures
         Noise.Worley(u * 16f, v * 16f, 16, seed + 3, out float f1, out _, out float pit);
         if (pit < 0.3f) c = Mix(c, dark * 0.7f, (1f - S(0.04f, 0.16f, f1)) * 0.7f);
         // Run-off streaks down the surface.
-        float streak = Noise.Fbm(u * 20f, v * 2f, 20, seed + 4, 3);
+        float streak = Noise.FbmStretched(u * 20f, v * 2f, 20, 2, seed + 4, 3);
         c *= 0.85f + 0.25f * streak;
         return Rgb(c);
     }
@@ -309,6 +309,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<(TextureKind, int, int), Texture> textures = [];
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(Material Material, Mesh Mesh)>> batches = new(StringComparer.Ordinal);
 
     public static ContentLibrary Of(GameWorld world)
     {
@@ -342,6 +343,17 @@ public sealed class ContentLibrary
             meshes[key] = m;
         }
         return m;
+    }
+
+    /// <summary>A merged set of meshes (a prop's static parts) made once under <paramref name="key"/>.</summary>
+    public IReadOnlyList<(Material Material, Mesh Mesh)> Batch(string key, Func<List<(Material Material, Mesh Mesh)>> make)
+    {
+        if (!batches.TryGetValue(key, out var b))
+        {
+            b = make();
+            batches[key] = b;
+        }
+        return b;
     }
 
     public Material Material(string key, Func<Material> make)
