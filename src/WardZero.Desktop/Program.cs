@@ -1,10 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using WardZero.Desktop.Demo;
+using WardZero.Engine.Core;
+using WardZero.Engine.Hosting;
+using WardZero.Engine.Raylib;
+using WardZero.Engine.Scenes;
+
 namespace WardZero.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        DateTime processStart;
+        using (var self = Process.GetCurrentProcess()) processStart = self.StartTime.ToUniversalTime();
+
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"ward-zero: {e.Message}");
+            Console.Error.WriteLine("Try 'ward-zero --help'.");
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!cl.Headless && !RaylibHost.DisplayAvailable(out var problem))
+        {
+            Console.Error.WriteLine($"ward-zero: {problem}");
+            return 2;
+        }
+
+        try
+        {
+            return Run(cl, processStart);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"ward-zero: {e.Message}");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"ward-zero: stopped by an unexpected error: {e}");
+            return 1;
+        }
+    }
+
+    private static int Run(CommandLine cl, DateTime processStart)
+    {
+        string? dataDir = cl.DataDir is null ? null : Path.GetFullPath(cl.DataDir);
+        using var world = new GameWorld(new WorldOptions
+        {
+            DataDirectory = dataDir,
+            StateDirectory = dataDir is null ? null : Path.Combine(dataDir, "logs"),
+            Seed = cl.Seed,
+            LogToConsole = true,
+        });
+        world.Services.Set(new HostSettings
+        {
+            HostName = cl.Headless ? "headless" : "raylib",
+            HasWindow = !cl.Headless,
+            TouchControls = cl.Touch,
+        });
+        using (world.Enter())
+        {
+            DesktopScenes.Register(world);
+            if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
+            var start = cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene;
+            var definition = ResolveScene(world, start);
+            world.Scenes.LoadSceneNow(definition.BuildIndex);
+        }
+
+        var timings = new FrameTimings();
+        int exitCode = 0;
+        int drawCalls = 0;
+        try
+        {
+            if (cl.Headless)
+            {
+                RunHeadless(world, cl, timings);
+            }
+            else
+            {
+                using var host = new RaylibHost(world, new RaylibHostOptions
+                {
+                    Frames = cl.Frames ?? (cl.Bench && cl.Seconds is null ? 600 : null),
+                    Seconds = cl.Seconds,
+                    Screenshot = cl.Screenshot,
+                    Unpaced = cl.Bench,
+                    ProcessStartUtc = processStart,
+                });
+                try
+                {
+                    host.Run();
+                }
+                finally
+                {
+                    drawCalls = host.LastDrawCalls;
+                    CopyTimings(host.Timings, timings);
+                }
+            }
+            world.NotifyQuit();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            world.Log.Exception(e, "Unhandled error in the frame loop");
+            exitCode = 1;
+        }
+
+        if (cl.Bench)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {timings.Frames} frames at 1280x720, 400 objects, 8 lights, {drawCalls} draws: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, logic median {timings.LogicMedian:0.000} ms, first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
+        }
+        if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
+        return exitCode;
+    }
+
+    private static void CopyTimings(FrameTimings from, FrameTimings to)
+    {
+        to.FirstFrameMs = from.FirstFrameMs;
+        foreach (var (l, f) in from.Samples) to.Add(l, f);
+    }
+
+    private static void RunHeadless(GameWorld world, CommandLine cl, FrameTimings timings)
+    {
+        const double dt = 1.0 / 60.0;
+        long? limit = cl.Frames is int f ? f : cl.Seconds is double s ? (long)Math.Ceiling(s * 60 - 1e-9) : null;
+        var sw = new Stopwatch();
+        for (long i = 0; limit is null || i < limit; i++)
+        {
+            sw.Restart();
+            world.Tick(dt);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            timings.Add(ms, ms);
+            if (world.QuitRequested) break;
+        }
+    }
+
+    private static SceneDefinition ResolveScene(GameWorld world, string? scene)
+    {
+        SceneDefinition? d;
+        if (scene is null) d = world.Scenes.Lookup(0);
+        else if (int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) d = world.Scenes.Lookup(index);
+        else d = world.Scenes.Lookup(scene);
+        if (d is not null) return d;
+        var known = string.Join(", ", world.Scenes.Definitions.OrderBy(x => x.BuildIndex).Select(x => $"{x.BuildIndex} {x.Name}"));
+        throw new CommandLineException(scene is null
+            ? "No start-up scene (build index 0) is registered."
+            : $"--scene: no scene '{scene}'. Scenes: {known}.");
+    }
+
+    private static void WriteStatus(string path, GameWorld world, FrameTimings t)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var stream = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            var active = world.Scenes.Active;
+            w.WriteStartObject();
+            w.WriteString("scene", active.Name);
+            w.WriteNumber("sceneIndex", active.BuildIndex);
+            w.WriteNumber("frames", t.Frames);
+            w.WriteNumber("logicMsMedian", Math.Round(t.LogicMedian, 3));
+            w.WriteNumber("frameMsMedian", Math.Round(t.FrameMedian, 3));
+            w.WriteNumber("frameMsP95", Math.Round(t.FrameP95, 3));
+            w.WriteNumber("peakMemoryMb", Math.Round(FrameTimings.PeakMemoryMb(), 1));
+            w.WriteNumber("errors", world.Log.ErrorCount);
+            w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
+            w.WriteEndObject();
+        }
+        File.Move(tmp, full, overwrite: true);
     }
 }

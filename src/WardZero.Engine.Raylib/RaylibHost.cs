@@ -1,6 +1,199 @@
+using System.Diagnostics;
+using Raylib_cs;
+using WardZero.Engine.Core;
+using RL = Raylib_cs.Raylib;
+
 namespace WardZero.Engine.Raylib;
 
-/// <summary>The desktop host: a window drawn through raylib.</summary>
-public sealed class RaylibHost
+/// <summary>How the desktop host runs.</summary>
+public sealed class RaylibHostOptions
 {
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Ward Zero";
+
+    /// <summary>Stop after this many frames (null: run until the window closes or the game quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of real time.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Save the last frame here as PNG before exiting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Run as fast as possible (benchmarks) instead of at the game's target frame rate.</summary>
+    public bool Unpaced { get; init; }
+
+    /// <summary>Start time of the process, for the start-to-first-frame figure.</summary>
+    public DateTime? ProcessStartUtc { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a resizable window drawn through raylib. Each frame it ticks the world with
+/// the real frame time, then draws the world's live view, the full-screen effect and the
+/// canvases. It reads the world; it never changes game state (its only writes are the backends'
+/// inputs and the pictures asked for by capture requests).
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly GameWorld world;
+    private readonly RaylibHostOptions options;
+    private readonly SceneRenderer renderer;
+    private bool disposed;
+
+    /// <summary>
+    /// Whether a window can open: DISPLAY is set and its X socket exists. Opening a window without a
+    /// display kills the process inside GL set-up, so this must be checked first.
+    /// </summary>
+    public static bool DisplayAvailable(out string problem)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            problem = "";
+            return true;
+        }
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        const string hint = "Run with --headless (no window), or under a virtual display: xvfb-run -a ward-zero ...";
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            problem = string.IsNullOrWhiteSpace(wayland)
+                ? $"No display: DISPLAY is not set, so no window can open. {hint}"
+                : $"No X display: DISPLAY is not set (this build needs X11 or XWayland). {hint}";
+            return false;
+        }
+        // ":N" or ":N.S" is a local display served through /tmp/.X11-unix/XN; "host:N" is remote.
+        var d = display.Trim();
+        int colon = d.LastIndexOf(':');
+        if (colon < 0)
+        {
+            problem = $"DISPLAY='{display}' is not a display name. {hint}";
+            return false;
+        }
+        var hostPart = d[..colon];
+        var numberPart = d[(colon + 1)..];
+        int dot = numberPart.IndexOf('.');
+        if (dot >= 0) numberPart = numberPart[..dot];
+        if (!int.TryParse(numberPart, out int number) || number < 0)
+        {
+            problem = $"DISPLAY='{display}' is not a display name. {hint}";
+            return false;
+        }
+        if (hostPart.Length == 0 || hostPart == "unix")
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            if (!File.Exists(socket))
+            {
+                problem = $"DISPLAY='{display}' but no X server is listening ({socket} is missing). {hint}";
+                return false;
+            }
+        }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Opens the window. Check <see cref="DisplayAvailable"/> first.</summary>
+    public RaylibHost(GameWorld world, RaylibHostOptions? options = null)
+    {
+        this.world = world;
+        this.options = options ?? new RaylibHostOptions();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+        renderer = new SceneRenderer();
+        world.Rendering.HostFulfilsCaptures = true;
+    }
+
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int LastDrawCalls => renderer.DrawCalls;
+
+    /// <summary>Runs frames until the limit, the window closing or the game quitting.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double nextDue = 0;
+        bool first = true;
+        while (true)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            double dt = first ? 1.0 / 60.0 : start - last;
+            last = start;
+
+            HandleWindowKeys();
+            world.Tick(dt);
+            double afterLogic = clock.Elapsed.TotalSeconds;
+
+            bool lastFrame = world.QuitRequested
+                || (options.Frames is int f && Timings.Frames + 1 >= f)
+                || (options.Seconds is double s && start >= s);
+
+            renderer.FulfilCaptures(world);
+            RL.BeginDrawing();
+            renderer.DrawFrame(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+            if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
+            RL.EndDrawing();
+            double end = clock.Elapsed.TotalSeconds;
+
+            if (first)
+            {
+                first = false;
+                if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
+            }
+            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0);
+
+            if (lastFrame || RL.WindowShouldClose()) break;
+            if (!options.Unpaced) nextDue = Pace(clock, nextDue, start);
+        }
+    }
+
+    private double Pace(Stopwatch clock, double nextDue, double frameStart)
+    {
+        int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+        double period = 1.0 / fps;
+        nextDue = Math.Max(nextDue + period, frameStart);
+        if (nextDue - frameStart > period * 2) nextDue = frameStart + period;
+        while (true)
+        {
+            double remain = nextDue - clock.Elapsed.TotalSeconds;
+            if (remain <= 0) break;
+            if (remain > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remain - 0.0015));
+            else Thread.SpinWait(50);
+        }
+        return nextDue;
+    }
+
+    private static void HandleWindowKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(img, full);
+        RL.UnloadImage(img);
+        if (!ok) world.Log.Error($"Could not write the screenshot to {full}.");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Rendering.HostFulfilsCaptures = false;
+        renderer.Dispose();
+        RL.CloseWindow();
+    }
 }

@@ -126,7 +126,8 @@ public sealed class GameWorld : IDisposable
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real time:
     /// 1 clock, 2 scene switches, 3 input, 4 starts, 5 fixed steps (fixed update, physics, waits on
     /// fixed steps), 6 UI pointer events, 7 update, 8 sequences and delayed calls, 9 tweens,
-    /// 10 animation, 11 late update, 12 audio, 13 end of frame (waits, destroyed objects go).
+    /// 10 animation, 11 late update, then particles, camera brain and
+    /// finished captures, 12 audio, 13 end of frame (waits, destroyed objects go).
     /// The host renders after it returns.
     /// </summary>
     public void Tick(double realDeltaSeconds)
@@ -153,6 +154,7 @@ public sealed class GameWorld : IDisposable
         Tweens.Update();
         Animation.Update();
         Lifecycle.RunLateUpdate();
+        Rendering.Update();
         Audio.Update();
         Scheduler.EndOfFrame();
         Objects.FlushDestroyed();

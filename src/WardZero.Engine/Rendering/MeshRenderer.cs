@@ -6,12 +6,40 @@ namespace WardZero.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     private bool enabled = true;
+    private Mesh? mesh;
+    private Material? material;
+    private bool isStatic;
 
-    public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set { mesh = value; StaticChanged(); }
+    }
+
+    public Material? Material
+    {
+        get => material;
+        set { material = value; StaticChanged(); }
+    }
 
     /// <summary>Whether the object is also drawn into one-off captures such as the minimap.</summary>
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// Never moves (walls, floors, furniture). The host may merge static renderers that share a
+    /// material into a few large draws; moving a static object afterwards is not seen until the
+    /// set of static renderers changes.
+    /// </summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            isStatic = value;
+            if (IsParticipating) World.Rendering.MarkStaticChanged();
+        }
+    }
 
     public bool Enabled
     {
@@ -21,5 +49,14 @@ public sealed class MeshRenderer : Component
 
     public override bool IsActiveAndEnabled => enabled && base.IsActiveAndEnabled;
 
-    protected override void OnActiveChanged(bool active) => World.Rendering.SetRendererActive(this, active);
+    protected override void OnActiveChanged(bool active)
+    {
+        World.Rendering.SetRendererActive(this, active);
+        if (isStatic) World.Rendering.MarkStaticChanged();
+    }
+
+    private void StaticChanged()
+    {
+        if (isStatic && IsParticipating) World.Rendering.MarkStaticChanged();
+    }
 }

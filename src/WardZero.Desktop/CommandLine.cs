@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace WardZero.Desktop;
+
+/// <summary>The executable's options (see docs/ARCHITECTURE.md, "Command line").</summary>
+internal sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+
+    /// <summary>A build index or a scene name; null for the start-up scene.</summary>
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Status { get; init; }
+    public bool Bench { get; init; }
+    public bool Touch { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: ward-zero [options]
+          --headless              no window, no GL, no audio device; fixed 1/60 s frames
+          --frames N              stop after N frames
+          --seconds S             stop after S seconds of real time (headless: S x 60 frames)
+          --scene INDEX|NAME      start in this scene instead of the start-up scene
+          --data-dir DIR          preferences, profile, local cloud and logs go here
+          --seed N                seed of the gameplay random stream
+          --screenshot FILE       save the last frame as PNG before exiting (window only)
+          --status FILE           on exit write JSON: scene, sceneIndex, frames, logicMsMedian,
+                                  frameMsMedian, frameMsP95, peakMemoryMb, errors
+          --bench                 draw the reference room (400 lit objects, 8 lights) unpaced and
+                                  print the frame-time median and p95
+          --touch                 show the on-screen touch controls
+          --help                  this text
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="CommandLineException"/> naming it.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new CommandLineException($"{a} needs a value.");
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": cl = cl with { Headless = true }; break;
+                case "--bench": cl = cl with { Bench = true }; break;
+                case "--touch": cl = cl with { Touch = true }; break;
+                case "--help" or "-h": cl = cl with { Help = true }; break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            throw new CommandLineException($"--frames needs a whole number of at least 1 (got '{v}').");
+                        }
+                        cl = cl with { Frames = n };
+                        break;
+                    }
+                case "--seconds":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0)
+                        {
+                            throw new CommandLineException($"--seconds needs a positive number (got '{v}').");
+                        }
+                        cl = cl with { Seconds = s };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                        {
+                            throw new CommandLineException($"--seed needs a whole number (got '{v}').");
+                        }
+                        cl = cl with { Seed = n };
+                        break;
+                    }
+                case "--scene": cl = cl with { Scene = Value() }; break;
+                case "--data-dir": cl = cl with { DataDir = Value() }; break;
+                case "--screenshot": cl = cl with { Screenshot = Value() }; break;
+                case "--status": cl = cl with { Status = Value() }; break;
+                default: throw new CommandLineException($"Unknown option '{a}'.");
+            }
+        }
+        if (cl.Headless && cl.Screenshot is not null)
+        {
+            throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        }
+        if (cl.Headless && cl.Bench)
+        {
+            throw new CommandLineException("--bench measures drawing; it cannot be used with --headless.");
+        }
+        return cl;
+    }
+}
+
+internal sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Raylib_cs;
+using WardZero.Engine.Core;
+using WardZero.Engine.Rendering;
+using EngineColor = WardZero.Engine.Rendering.Color;
+using EngineMaterial = WardZero.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace WardZero.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's 3D view: opaque renderers (static ones merged), then transparent ones far to
+/// near, then particles, through the lit shader; then the full-screen pass (render scale, blur,
+/// vignette) onto the screen. Also fulfils one-off capture requests.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuCache cache = new();
+    private readonly StaticBatches statics = new();
+    private readonly Shader lit;
+    private readonly Shader post;
+    private Raylib_cs.Material material;
+    private RenderTexture2D target;
+    private int targetW, targetH;
+    private readonly Texture2D particleTexture;
+
+    private readonly int locEmission, locSurface, locViewPos, locAmbient, locBrightness, locFog;
+    private readonly int locLightCount, locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
+    private readonly int locTexel, locBlur, locVignette;
+
+    private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
+    private readonly List<(Light Light, float Score)> lightPick = [];
+    private readonly List<(MeshRenderer R, float D)> transparent = [];
+    private readonly List<(ParticleEmitter E, float D)> emitterOrder = [];
+
+    private Vector3 lastEmission = new(-1);
+    private Vector2 lastSurface = new(-1);
+
+    public SceneRenderer()
+    {
+        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        post = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
+        if (lit.Id == 0 || post.Id == 0) throw new InvalidOperationException("The renderer's shaders did not compile (see the GL log above).");
+        material = RL.LoadMaterialDefault();
+        material.Shader = lit;
+        locEmission = RL.GetShaderLocation(lit, "emission");
+        locSurface = RL.GetShaderLocation(lit, "surface");
+        locViewPos = RL.GetShaderLocation(lit, "viewPos");
+        locAmbient = RL.GetShaderLocation(lit, "ambient");
+        locBrightness = RL.GetShaderLocation(lit, "brightness");
+        locFog = RL.GetShaderLocation(lit, "fog");
+        locLightCount = RL.GetShaderLocation(lit, "lightCount");
+        locLightPos = RL.GetShaderLocation(lit, "lightPos");
+        locLightColor = RL.GetShaderLocation(lit, "lightColor");
+        locLightDir = RL.GetShaderLocation(lit, "lightDir");
+        locTorchColor = RL.GetShaderLocation(lit, "torchColor");
+        locTorchDir = RL.GetShaderLocation(lit, "torchDir");
+        locTexel = RL.GetShaderLocation(post, "texel");
+        locBlur = RL.GetShaderLocation(post, "blur");
+        locVignette = RL.GetShaderLocation(post, "vignette");
+        particleTexture = GpuCache.UploadTexture(SoftDot());
+    }
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws the world's live view onto the screen (call between BeginDrawing and EndDrawing).</summary>
+    public void DrawFrame(GameWorld world, int screenW, int screenH)
+    {
+        cache.NextFrame();
+        DrawCalls = 0;
+        var rendering = world.Rendering;
+        var fx = rendering.PostEffect;
+        float blur = fx.EffectiveBlur, vignette = fx.EffectiveVignette;
+        float scale = rendering.RenderScale;
+        bool throughTarget = blur > 0f || vignette > 0f || scale < 0.999f;
+        var view = rendering.View;
+
+        if (!throughTarget)
+        {
+            RL.ClearBackground(ToRl(view?.Background ?? EngineColor.Black));
+            if (view is CameraView v) DrawView(world, v, screenW, screenH, isCapture: false);
+            return;
+        }
+
+        int w = Math.Max(1, (int)MathF.Round(screenW * scale)), h = Math.Max(1, (int)MathF.Round(screenH * scale));
+        EnsureTarget(w, h);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(ToRl(view?.Background ?? EngineColor.Black));
+        if (view is CameraView cv) DrawView(world, cv, w, h, isCapture: false);
+        RL.EndTextureMode();
+
+        var texel = new Vector2(1f / w, 1f / h);
+        RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(post, locBlur, blur, ShaderUniformDataType.Float);
+        var vc = fx.VignetteColor;
+        RL.SetShaderValue(post, locVignette, new Vector4(vc.R, vc.G, vc.B, vignette), ShaderUniformDataType.Vec4);
+        RL.BeginShaderMode(post);
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>Draws every pending capture into its own image and hands it to the request.</summary>
+    public void FulfilCaptures(GameWorld world)
+    {
+        var pending = world.Rendering.PendingCaptures;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var req = pending[i];
+            if (req.IsFulfilled) continue;
+            var rt = RL.LoadRenderTexture(req.Width, req.Height);
+            RL.BeginTextureMode(rt);
+            var view = CameraView.From(req.Camera, world.Rendering);
+            RL.ClearBackground(ToRl(view.Background));
+            DrawView(world, view, req.Width, req.Height, isCapture: true);
+            RL.EndTextureMode();
+            var img = RL.LoadImageFromTexture(rt.Texture);
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Texture(req.Width, req.Height, "capture") { Repeat = false };
+            var src = (byte*)img.Data;
+            int row = req.Width * 4;
+            // The render target is bottom-up; textures here are top-down.
+            for (int y = 0; y < req.Height; y++)
+            {
+                new ReadOnlySpan<byte>(src + (req.Height - 1 - y) * row, row).CopyTo(tex.Pixels.AsSpan(y * row, row));
+            }
+            RL.UnloadImage(img);
+            RL.UnloadRenderTexture(rt);
+            req.Fulfil(tex);
+        }
+    }
+
+    private void DrawView(GameWorld world, in CameraView view, int w, int h, bool isCapture)
+    {
+        var rendering = world.Rendering;
+        float aspect = (float)w / h;
+        var eye = Mirror.Point(view.Position);
+        var cam = new Camera3D
+        {
+            Position = eye,
+            Target = eye + Mirror.Point(view.Forward),
+            Up = Mirror.Point(view.Up),
+            FovY = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
+            Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(view.NearClip, 0.001f), Math.Max(view.FarClip, view.NearClip + 0.01f));
+        _ = aspect;
+        SetFrameUniforms(world, view, eye);
+
+        RL.BeginMode3D(cam);
+        statics.Refresh(rendering);
+        int mask = view.CullingMask;
+        foreach (var b in statics.Batches)
+        {
+            if (b.Material.Transparent || (mask & (1 << (b.Layer & 31))) == 0) continue;
+            DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        transparent.Clear();
+        var renderers = rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material;
+            if (r.Mesh is null || m is null) continue;
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if (isCapture && !r.CastShadows) continue;
+            if (m.Transparent)
+            {
+                transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, view.Position)));
+                continue;
+            }
+            if (r.Static) continue;
+            DrawMesh(r.Mesh, m, r.Transform.LocalToWorld);
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.D.CompareTo(a.D));
+            Rlgl.DisableDepthMask();
+            RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (var (r, _) in transparent) DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+            RL.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+
+        if (!isCapture) DrawParticles(rendering, view);
+        RL.EndMode3D();
+    }
+
+    private void DrawMesh(Rendering.Mesh mesh, EngineMaterial m, in Matrix4x4 world)
+    {
+        if (!cache.TryGetMesh(mesh, out var gpu)) return;
+        var c = m.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null
+            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : cache.GetTexture(m.Texture);
+        var e = m.Emission;
+        var emission = new Vector3(e.R, e.G, e.B) * m.EmissionIntensity;
+        if (m.Glow)
+        {
+            float pulse = 0.5f + 0.5f * MathF.Sin(glowClock * m.GlowPulseSpeed * MathF.PI);
+            var g = EngineColor.Lerp(m.GlowColor, m.GlowPulseColor, pulse);
+            emission += new Vector3(g.R, g.G, g.B) * 0.3f;
+        }
+        if (emission != lastEmission)
+        {
+            RL.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3);
+            lastEmission = emission;
+        }
+        var surface = new Vector2(m.Unlit ? 1f : 0f, m.TextureScale);
+        if (surface != lastSurface)
+        {
+            RL.SetShaderValue(lit, locSurface, surface, ShaderUniformDataType.Vec2);
+            lastSurface = surface;
+        }
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        RL.DrawMesh(gpu, material, Mirror.WorldMatrix(world));
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+        DrawCalls++;
+    }
+
+    private float glowClock;
+
+    private void SetFrameUniforms(GameWorld world, in CameraView view, Vector3 eye)
+    {
+        var rendering = world.Rendering;
+        glowClock = world.Time.UnscaledTime;
+        lastEmission = new Vector3(-1);
+        lastSurface = new Vector2(-1);
+        RL.SetShaderValue(lit, locViewPos, eye, ShaderUniformDataType.Vec3);
+        var a = rendering.Ambient;
+        RL.SetShaderValue(lit, locAmbient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locBrightness, rendering.Brightness, ShaderUniformDataType.Float);
+        var fc = view.FogColor;
+        RL.SetShaderValue(lit, locFog, new Vector4(fc.R, fc.G, fc.B, view.FogEnabled ? view.FogDensity : 0f), ShaderUniformDataType.Vec4);
+
+        // The nearest lights of the active set (directional ones always count as nearest).
+        lightPick.Clear();
+        foreach (var l in rendering.ActiveLights())
+        {
+            float score = l.Type == LightType.Directional ? -1f : Vector3.Distance(l.Transform.Position, view.Position) - l.Range;
+            lightPick.Add((l, score));
+        }
+        lightPick.Sort((x, y) => x.Score.CompareTo(y.Score));
+        int n = Math.Min(lightPick.Count, Shaders.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = lightPick[i].Light;
+            float type = l.Type switch { LightType.Point => 0f, LightType.Spot => 1f, _ => 2f };
+            var p = Mirror.Point(l.Transform.Position);
+            var d = Mirror.Point(l.Transform.Forward);
+            lightPos[i] = new Vector4(p, type);
+            lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(l.Range, 0.01f));
+            lightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+        }
+        RL.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            RL.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+        }
+        var tc = view.FlashlightColor;
+        float ti = view.FlashlightIntensity;
+        RL.SetShaderValue(lit, locTorchColor, new Vector4(tc.R * ti, tc.G * ti, tc.B * ti, ti > 0f ? view.FlashlightRange : 0f), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(lit, locTorchDir, new Vector4(Mirror.Point(view.Forward), MathF.Cos(Math.Clamp(view.FlashlightAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad)), ShaderUniformDataType.Vec4);
+    }
+
+    private void DrawParticles(RenderingSystem rendering, in CameraView view)
+    {
+        var emitters = rendering.Emitters;
+        if (emitters.Count == 0) return;
+        emitterOrder.Clear();
+        foreach (var e in emitters)
+        {
+            if (e.AliveCount > 0) emitterOrder.Add((e, Vector3.DistanceSquared(e.Transform.Position, view.Position)));
+        }
+        if (emitterOrder.Count == 0) return;
+        emitterOrder.Sort((a, b) => b.D.CompareTo(a.D));
+        var right = Mirror.Point(view.Right);
+        var up = Mirror.Point(view.Up);
+        var fog = view.FogColor;
+        float density = view.FogEnabled ? view.FogDensity : 0f;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (e, _) in emitterOrder)
+        {
+            RL.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in e.Particles)
+            {
+                var c = e.ColorAt(p);
+                float s = e.SizeAt(p) * 0.5f;
+                var pos = Mirror.Point(p.Position);
+                float f = density > 0f ? MathF.Exp(-density * Vector3.Distance(p.Position, view.Position)) : 1f;
+                if (e.Additive) c = c * f;
+                else c = EngineColor.Lerp(fog.WithAlpha(c.A), c, f);
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                var r = right * s;
+                var u = up * s;
+                Rlgl.TexCoord2f(0, 0); V(pos - r + u);
+                Rlgl.TexCoord2f(0, 1); V(pos - r - u);
+                Rlgl.TexCoord2f(1, 1); V(pos + r - u);
+                Rlgl.TexCoord2f(1, 0); V(pos + r + u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (target.Id != 0 && targetW == w && targetH == h) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        targetW = w;
+        targetH = h;
+    }
+
+    private static Texture SoftDot()
+    {
+        const int n = 32;
+        var t = new Texture(n, n, "particle") { Repeat = false };
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                t.SetPixel(x, y, new EngineColor(1, 1, 1, a * a * (3f - 2f * a)));
+            }
+        }
+        return t;
+    }
+
+    public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        RL.UnloadTexture(particleTexture);
+        RL.UnloadShader(post);
+        RL.UnloadShader(lit);
+    }
+}

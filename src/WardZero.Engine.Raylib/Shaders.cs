@@ -1,0 +1,171 @@
+namespace WardZero.Engine.Raylib;
+
+/// <summary>The GLSL 330 programs of the renderer.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lights: pos.xyz + type (0 point, 1 spot, 2 directional); color.rgb x intensity + range;
+    // dir.xyz + cos of the outer cone. The torch is a spot at the eye along the view.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec2 surface;        // x: unlit (1) or lit (0); y: texture repeats
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform float brightness;
+        uniform vec4 fog;            // rgb colour, a density (0: no fog)
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightDir[8];
+        uniform vec4 torchColor;     // rgb x intensity, a range (0: off)
+        uniform vec4 torchDir;       // xyz direction, w cos of the outer cone
+        out vec4 finalColor;
+
+        float spotFactor(vec3 toFrag, vec3 axis, float cosOuter)
+        {
+            float c = dot(toFrag, axis);
+            float cosInner = mix(cosOuter, 1.0, 0.35);
+            return smoothstep(cosOuter, cosInner, c);
+        }
+
+        float falloff(float d, float range)
+        {
+            float x = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
+            return x * x / (1.0 + d * d * 0.1);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * surface.y) * colDiffuse * fragColor;
+            vec3 color;
+            if (surface.x > 0.5)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 light = ambient;
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 l;
+                    float att;
+                    if (lightPos[i].w > 1.5)
+                    {
+                        l = -lightDir[i].xyz;
+                        att = 1.0;
+                    }
+                    else
+                    {
+                        vec3 d = lightPos[i].xyz - fragPosition;
+                        float dist = length(d);
+                        l = d / max(dist, 1e-4);
+                        att = falloff(dist, lightColor[i].w);
+                        if (lightPos[i].w > 0.5) att *= spotFactor(-l, lightDir[i].xyz, lightDir[i].w);
+                    }
+                    light += lightColor[i].rgb * att * max(dot(n, l), 0.0);
+                }
+                if (torchColor.w > 0.0)
+                {
+                    vec3 d = viewPos - fragPosition;
+                    float dist = length(d);
+                    vec3 l = d / max(dist, 1e-4);
+                    float att = falloff(dist, torchColor.w) * spotFactor(-l, torchDir.xyz, torchDir.w);
+                    light += torchColor.rgb * att * max(dot(n, l), 0.0);
+                }
+                color = base.rgb * light * brightness + emission;
+            }
+            if (fog.a > 0.0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = exp(-fog.a * dist);
+                color = mix(fog.rgb, color, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One pass: a 17-tap blur whose radius follows the intensity, then the vignette.
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float blur;
+        uniform vec4 vignette;       // rgb colour, a intensity
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c;
+            if (blur > 0.001)
+            {
+                float r = blur * 6.0;
+                c = texture(texture0, fragTexCoord).rgb * 0.2;
+                const float golden = 2.39996;
+                for (int i = 0; i < 16; i++)
+                {
+                    float k = (float(i) + 0.5) / 16.0;
+                    float a = float(i) * golden;
+                    vec2 o = vec2(cos(a), sin(a)) * sqrt(k) * r * texel;
+                    c += texture(texture0, fragTexCoord + o).rgb * 0.05;
+                }
+            }
+            else
+            {
+                c = texture(texture0, fragTexCoord).rgb;
+            }
+            vec2 uv = fragTexCoord - 0.5;
+            float v = smoothstep(0.25, 0.85, length(uv * vec2(1.25, 1.0)) * 1.1) * vignette.a;
+            finalColor = vec4(mix(c, vignette.rgb, v), 1.0);
+        }
+        """;
+}
