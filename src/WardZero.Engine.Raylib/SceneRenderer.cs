@@ -27,13 +27,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int locEmission, locSurface, locViewPos, locAmbient, locBrightness, locFog;
     private readonly int locLightCount, locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
-    private readonly int locTexel, locBlur, locVignette;
+    private readonly int locTexel, locBlur, locVignette, locLitVignette, locScreenSize;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
     private readonly List<(Light Light, float Score)> lightPick = [];
     private readonly List<(MeshRenderer R, float D)> transparent = [];
+    private readonly List<Draw> opaque = [];
+
+    private readonly record struct Draw(Rendering.Mesh Mesh, EngineMaterial Material, Matrix4x4 World, float Key);
     private readonly List<(ParticleEmitter E, float D)> emitterOrder = [];
 
     private Vector3 lastEmission = new(-1);
@@ -58,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightDir = RL.GetShaderLocation(lit, "lightDir");
         locTorchColor = RL.GetShaderLocation(lit, "torchColor");
         locTorchDir = RL.GetShaderLocation(lit, "torchDir");
+        locLitVignette = RL.GetShaderLocation(lit, "vignette");
+        locScreenSize = RL.GetShaderLocation(lit, "screenSize");
         locTexel = RL.GetShaderLocation(post, "texel");
         locBlur = RL.GetShaderLocation(post, "blur");
         locVignette = RL.GetShaderLocation(post, "vignette");
@@ -75,11 +80,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fx = rendering.PostEffect;
         float blur = fx.EffectiveBlur, vignette = fx.EffectiveVignette;
         float scale = rendering.RenderScale;
-        bool throughTarget = blur > 0f || vignette > 0f || scale < 0.999f;
+        // Without blur or a lower render scale the vignette is shaded straight into the lit
+        // surfaces, which saves a full-screen pass (the background behind them stays plain).
+        bool throughTarget = blur > 0f || scale < 0.999f;
         var view = rendering.View;
+        var vc = fx.VignetteColor;
+        RL.SetShaderValue(lit, locLitVignette, new Vector4(vc.R, vc.G, vc.B, throughTarget ? 0f : vignette), ShaderUniformDataType.Vec4);
 
         if (!throughTarget)
         {
+            RL.SetShaderValue(lit, locScreenSize, new Vector2(screenW, screenH), ShaderUniformDataType.Vec2);
             RL.ClearBackground(ToRl(view?.Background ?? EngineColor.Black));
             if (view is CameraView v) DrawView(world, v, screenW, screenH, isCapture: false);
             return;
@@ -95,7 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var texel = new Vector2(1f / w, 1f / h);
         RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(post, locBlur, blur, ShaderUniformDataType.Float);
-        var vc = fx.VignetteColor;
         RL.SetShaderValue(post, locVignette, new Vector4(vc.R, vc.G, vc.B, vignette), ShaderUniformDataType.Vec4);
         RL.BeginShaderMode(post);
         RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
@@ -110,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var req = pending[i];
             if (req.IsFulfilled) continue;
+            RL.SetShaderValue(lit, locLitVignette, Vector4.Zero, ShaderUniformDataType.Vec4);
             var rt = RL.LoadRenderTexture(req.Width, req.Height);
             RL.BeginTextureMode(rt);
             var view = CameraView.From(req.Camera, world.Rendering);
@@ -152,12 +162,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(cam);
         statics.Refresh(rendering);
         int mask = view.CullingMask;
+        opaque.Clear();
+        transparent.Clear();
         foreach (var b in statics.Batches)
         {
             if (b.Material.Transparent || (mask & (1 << (b.Layer & 31))) == 0) continue;
-            DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
+            opaque.Add(new Draw(b.Mesh, b.Material, Matrix4x4.Identity, b.MeanTriangleArea));
         }
-        transparent.Clear();
         var renderers = rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -172,8 +183,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             if (r.Static) continue;
-            DrawMesh(r.Mesh, m, r.Transform.LocalToWorld);
+            var toWorld = r.Transform.LocalToWorld;
+            var ext = (r.Mesh.BoundsMax - r.Mesh.BoundsMin) * r.Transform.LossyScale;
+            float key = ext.LengthSquared() / Math.Max(1, r.Mesh.TriangleCount / 12f);
+            opaque.Add(new Draw(r.Mesh, m, toWorld, key));
         }
+        // Small pieces first, walls and floors last: hidden fragments then fail the depth test early.
+        opaque.Sort((a, b) => a.Key.CompareTo(b.Key));
+        foreach (var d in opaque) DrawMesh(d.Mesh, d.Material, d.World);
 
         if (transparent.Count > 0)
         {

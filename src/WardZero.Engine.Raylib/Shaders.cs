@@ -50,6 +50,8 @@ internal static class Shaders
         uniform vec4 lightDir[8];
         uniform vec4 torchColor;     // rgb x intensity, a range (0: off)
         uniform vec4 torchDir;       // xyz direction, w cos of the outer cone
+        uniform vec4 vignette;       // rgb colour, a intensity (drawn here when there is no full-screen pass)
+        uniform vec2 screenSize;
         out vec4 finalColor;
 
         float spotFactor(vec3 toFrag, vec3 axis, float cosOuter)
@@ -112,6 +114,12 @@ internal static class Shaders
                 float dist = length(viewPos - fragPosition);
                 float f = exp(-fog.a * dist);
                 color = mix(fog.rgb, color, f);
+            }
+            if (vignette.a > 0.0)
+            {
+                vec2 uv = gl_FragCoord.xy / screenSize - 0.5;
+                float v = smoothstep(0.25, 0.85, length(uv * vec2(1.25, 1.0)) * 1.1) * vignette.a;
+                color = mix(color, vignette.rgb, v);
             }
             finalColor = vec4(color, base.a);
         }
