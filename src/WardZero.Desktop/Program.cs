@@ -96,6 +96,7 @@ internal static class Program
                     Seconds = cl.Seconds,
                     Screenshot = cl.Screenshot,
                     Unpaced = cl.Bench,
+                    Audio = !cl.Bench,
                     ProcessStartUtc = processStart,
                 });
                 try

@@ -24,6 +24,9 @@ public sealed class RaylibHostOptions
     /// <summary>Run as fast as possible (benchmarks) instead of at the game's target frame rate.</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>Open the sound device (silent without one).</summary>
+    public bool Audio { get; init; } = true;
+
     /// <summary>Start time of the process, for the start-to-first-frame figure.</summary>
     public DateTime? ProcessStartUtc { get; init; }
 }
@@ -39,7 +42,11 @@ public sealed class RaylibHost : IDisposable
     private readonly GameWorld world;
     private readonly RaylibHostOptions options;
     private readonly SceneRenderer renderer;
+    private readonly RaylibAudio? audio;
     private bool disposed;
+    private bool cursorLocked;
+    private bool cursorHidden;
+    private bool lastFocused;
 
     /// <summary>
     /// Whether a window can open: DISPLAY is set and its X socket exists. Opening a window without a
@@ -104,6 +111,14 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(0);
         renderer = new SceneRenderer();
         world.Rendering.HostFulfilsCaptures = true;
+        world.Input.Backend = new RaylibInput();
+        lastFocused = RL.IsWindowFocused();
+        if (this.options.Audio)
+        {
+            audio = new RaylibAudio();
+            if (audio.Ready) world.Audio.Backend = audio;
+            else world.Log.Info("No sound device: the game runs silent.");
+        }
     }
 
     public FrameTimings Timings { get; } = new();
@@ -126,6 +141,7 @@ public sealed class RaylibHost : IDisposable
 
             HandleWindowKeys();
             world.Tick(dt);
+            ApplyCursor();
             double afterLogic = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = world.QuitRequested
@@ -167,6 +183,32 @@ public sealed class RaylibHost : IDisposable
         return nextDue;
     }
 
+    /// <summary>Locks and hides the pointer while the game asks for it (first-person look).</summary>
+    private void ApplyCursor()
+    {
+        bool lockNow = world.Input.CursorLocked && RL.IsWindowFocused();
+        if (lockNow != cursorLocked)
+        {
+            cursorLocked = lockNow;
+            if (lockNow) RL.DisableCursor();
+            else RL.EnableCursor();
+        }
+        bool hide = !cursorLocked && !world.Input.CursorVisible;
+        if (hide != cursorHidden)
+        {
+            cursorHidden = hide;
+            if (hide) RL.HideCursor();
+            else RL.ShowCursor();
+        }
+        // Only changes are passed on: a virtual display with no window manager never gives focus.
+        bool focused = RL.IsWindowFocused();
+        if (focused != lastFocused)
+        {
+            lastFocused = focused;
+            world.SetFocus(focused);
+        }
+    }
+
     private static void HandleWindowKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
@@ -193,6 +235,9 @@ public sealed class RaylibHost : IDisposable
         if (disposed) return;
         disposed = true;
         world.Rendering.HostFulfilsCaptures = false;
+        if (audio is not null && ReferenceEquals(world.Audio.Backend, audio)) world.Audio.Backend = new WardZero.Engine.Audio.NullAudioBackend();
+        audio?.Dispose();
+        world.Input.Backend = null;
         renderer.Dispose();
         RL.CloseWindow();
     }
