@@ -106,7 +106,7 @@ public sealed class HeadlessHost : IDisposable
     /// Finds where a named UI element sits on screen (window pixels), or null when it is not
     /// shown. The UI layer installs it; <see cref="ClickElement"/> uses it.
     /// </summary>
-    public Func<GameWorld, string, Vector2?>? ElementLocator { get; set; }
+    public Func<GameWorld, string, Vector2?>? ElementLocator { get; set; } = static (world, name) => world.UI.LocateElement(name);
 
     /// <summary>Clicks the centre of a named UI element; fails when no locator is installed or the element is not shown.</summary>
     public void ClickElement(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Input;
 
 namespace WardZero.Engine.UI;
 
@@ -31,34 +32,39 @@ public interface IUIInputSource
     bool ShiftHeld { get; }
 }
 
-/// <summary>A settable input source: scripted pointers and keys for tests and tools.</summary>
-public sealed class ScriptedUIInput : IUIInputSource
+/// <summary>The UI's view of the world's input: the mouse is pointer 0 (unless the cursor is locked), other fingers keep their ids.</summary>
+internal sealed class WorldInputSource(InputSystem input) : IUIInputSource
 {
-    private readonly Dictionary<int, PointerSample> pointers = [];
-    private readonly List<EditKey> keys = [];
+    public Vector2 ScreenSize => new(input.ScreenWidth, input.ScreenHeight);
+    public Vector2 ScrollDelta => input.MouseScrollDelta;
+    public string TypedText => input.InputString;
+    public bool ShiftHeld => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
 
-    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
-    public Vector2 ScrollDelta { get; set; }
-    public string TypedText { get; set; } = "";
-    public bool ShiftHeld { get; set; }
-
-    /// <summary>Puts pointer <paramref name="id"/> at a position, down or up, until changed.</summary>
-    public void SetPointer(int id, Vector2 position, bool down) => pointers[id] = new PointerSample(id, position, down);
-
-    public void RemovePointer(int id) => pointers.Remove(id);
-
-    /// <summary>Queues keys for the next frame only.</summary>
-    public void PressKeys(params EditKey[] editKeys) => keys.AddRange(editKeys);
-
-    public void GetPointers(List<PointerSample> into) => into.AddRange(pointers.Values);
-
-    public void GetEditKeys(List<EditKey> into) => into.AddRange(keys);
-
-    /// <summary>Clears what lasts only one frame (typed text, keys, wheel). The UI calls this after reading.</summary>
-    public void EndFrame()
+    public void GetPointers(List<PointerSample> into)
     {
-        keys.Clear();
-        TypedText = "";
-        ScrollDelta = Vector2.Zero;
+        bool mouse = !input.CursorLocked;
+        if (mouse) into.Add(new PointerSample(0, input.MousePosition, input.GetMouseButton(0)));
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            // With the mouse as pointer 0, its synthesised finger 0 is the same pointer.
+            if (mouse && t.FingerId == 0) continue;
+            into.Add(new PointerSample(t.FingerId, t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)));
+        }
+    }
+
+    public void GetEditKeys(List<EditKey> into)
+    {
+        if (input.GetKeyDown(Key.Backspace)) into.Add(EditKey.Backspace);
+        if (input.GetKeyDown(Key.Delete)) into.Add(EditKey.Delete);
+        if (input.GetKeyDown(Key.LeftArrow)) into.Add(EditKey.Left);
+        if (input.GetKeyDown(Key.RightArrow)) into.Add(EditKey.Right);
+        if (input.GetKeyDown(Key.Home)) into.Add(EditKey.Home);
+        if (input.GetKeyDown(Key.End)) into.Add(EditKey.End);
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (ctrl && input.GetKeyDown(Key.A)) into.Add(EditKey.SelectAll);
+        if (input.GetKeyDown(Key.Enter)) into.Add(EditKey.Enter);
+        if (input.GetKeyDown(Key.Escape)) into.Add(EditKey.Escape);
     }
 }

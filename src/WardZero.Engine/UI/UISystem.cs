@@ -103,12 +103,8 @@ public sealed class UISystem
     /// </summary>
     public void UpdateLayout()
     {
-        var source = ResolveSource();
-        if (source is not null)
-        {
-            var s = source.ScreenSize;
-            if (s.X > 0 && s.Y > 0) ScreenSize = s;
-        }
+        var s = ResolveSource().ScreenSize;
+        if (s.X > 0 && s.Y > 0) ScreenSize = s;
         LayoutStamp++;
         orderDirty = true;
         SortCanvases();
@@ -319,14 +315,15 @@ public sealed class UISystem
 
     // ---------------------------------------------------------------- events
 
-    private IUIInputSource? ResolveSource() => InputSource;
+    private WorldInputSource? worldSource;
+
+    private IUIInputSource ResolveSource() => InputSource ?? (worldSource ??= new WorldInputSource(world.Input));
 
     /// <summary>Step 6: layout, then pointer events for every pointer, then the wheel and the keyboard.</summary>
     internal void ProcessPointerEvents()
     {
         UpdateLayout();
         var source = ResolveSource();
-        if (source is null) return;
 
         samples.Clear();
         source.GetPointers(samples);
@@ -370,8 +367,6 @@ public sealed class UISystem
         {
             selected = null;
         }
-
-        (source as ScriptedUIInput)?.EndFrame();
     }
 
     private void ProcessPointer(PointerSample s)
@@ -492,6 +487,43 @@ public sealed class UISystem
             var go = entering[i];
             if (Array.IndexOf(leaving, go) >= 0) continue;
             ExecuteEvents.Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+        }
+    }
+
+    /// <summary>
+    /// The screen centre (window pixels) of the first shown UI element with this name or
+    /// slash-separated path ("Menu/Play"), or null when none is shown. Test hosts click through it.
+    /// </summary>
+    public Vector2? LocateElement(string nameOrPath)
+    {
+        UpdateLayout();
+        SortCanvases();
+        for (int ci = sorted.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = sorted[ci];
+            if (canvas.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
+            var list = canvas.DrawList;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var go = list[i].GameObject;
+                if (!Matches(go, nameOrPath)) continue;
+                var rt = list[i].RectTransform;
+                var centre = Vector2.Transform(rt.Rect.Center, rt.LocalToScreen);
+                return centre;
+            }
+        }
+        return null;
+
+        static bool Matches(GameObject go, string path)
+        {
+            var parts = path.Split('/');
+            var t = go.Transform;
+            for (int k = parts.Length - 1; k >= 0; k--)
+            {
+                if (t is null || t.GameObject.Name != parts[k]) return false;
+                t = t.Parent;
+            }
+            return true;
         }
     }
 
