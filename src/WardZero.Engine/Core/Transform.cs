@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; caches compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told when this transform or an ancestor changes (colliders keep their world shape in step).</summary>
+    internal Action? Changed;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
@@ -252,6 +255,7 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         Version++;
+        Changed?.Invoke();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
