@@ -95,10 +95,23 @@ public sealed class CharacterController : Collider
         bool trystep = StepOffset > 0f && vertical <= 0f && horizontal.LengthSquared() > 1e-12f;
         var end = pos;
         var flags = Attempt(ref end, horizontal, vertical, trystep ? StepOffset : 0f, skin, out bool steep);
-        if (trystep && steep)
+        if (trystep)
         {
-            end = pos;
-            flags = Attempt(ref end, horizontal, vertical, 0f, skin, out _);
+            // The step lift can also hurt: under a low ceiling the lifted capsule is stopped where the
+            // unlifted one passes. Retry without it when the step ended on a steep surface or fell short.
+            float want = horizontal.Length();
+            var hdir = horizontal / want;
+            float progress = Vector3.Dot(end - pos, hdir);
+            if (steep || progress < want - 1e-5f)
+            {
+                var plain = pos;
+                var plainFlags = Attempt(ref plain, horizontal, vertical, 0f, skin, out _);
+                if (steep || Vector3.Dot(plain - pos, hdir) > progress + 1e-5f)
+                {
+                    end = plain;
+                    flags = plainFlags;
+                }
+            }
         }
 
         var moved = end - start;
@@ -195,8 +208,8 @@ public sealed class CharacterController : Collider
             bool walkable = n.Y >= cosLimit;
             if (downPass)
             {
-                // Standing on a box edge (a step's lip) counts as ground.
-                if (walkable || (hit.IsEdge && region == CollisionFlags.Below)) break;
+                // Standing on a box edge (the lip of a step within reach) counts as ground.
+                if (walkable || (hit.IsEdge && region == CollisionFlags.Below && hit.Point.Y <= footY + StepOffset + 1e-3f)) break;
                 steep = true;
             }
             else if (!walkable || hit.Point.Y > footY + StepOffset + 1e-3f)

@@ -105,7 +105,13 @@ internal static class Geometry
         if (startsInside) return false;
 
         var he = h + new Vector3(r);
-        if (!Slab(lo, ld, he, maxT, out float t, out int axis, out float sign)) return false;
+        // Starting inside the fattened box but clear of the rounded one means starting in an edge or
+        // corner region: only the rounded edges can be met.
+        bool inFat = r > 0f && Inside(lo, he);
+        float t = 0f;
+        int axis = -1;
+        float sign = 0f;
+        if (!inFat && !Slab(lo, ld, he, maxT, out t, out axis, out sign)) return false;
         var p = lo + ld * t;
         if (r > 0f)
         {
@@ -113,7 +119,7 @@ internal static class Geometry
             if (MathF.Abs(p.X) > h.X + 1e-5f) outside++;
             if (MathF.Abs(p.Y) > h.Y + 1e-5f) outside++;
             if (MathF.Abs(p.Z) > h.Z + 1e-5f) outside++;
-            if (outside >= 2)
+            if (outside >= 2 || inFat)
             {
                 // Entered the fattened box at an edge or corner: the true contact is on one of the
                 // rounded edges (capsules of radius r round the 12 box edges; their caps are the corners).

@@ -161,6 +161,10 @@ public class QueryTests
             Assert.Equal(4f, hit.Point.Z, Tol);
             Assert.Equal(4f - MathF.Sqrt(0.25f - 0.09f), hit.Distance, Tol);
             Assert.False(physics.SphereCast(new Vector3(1.51f, 0, 0), 0.5f, Vector3.UnitZ, 10f));
+            // Starting beside an edge (within radius of the box's bounds but clear of the box itself).
+            Assert.True(physics.SphereCast(new Vector3(1.4f, 1.4f, 5f), 0.5f, -Vector3.UnitX, out hit, 10f));
+            Assert.Equal(0.1f, hit.Distance, Tol);
+            Assert.Equal(new Vector3(1, 1, 5), hit.Point);
 
             // Spheres and capsules, and a line cast between two points.
             Sphere(new Vector3(0, 5, 0), 1f, name: "ball");
