@@ -260,4 +260,23 @@ public class AudioModelTests
         Assert.Equal(1.625f, s.Time);
         Assert.Equal(1.5, rec.Started.Last().Position);
     }
+
+    [Fact]
+    public void A_new_backend_picks_up_sounding_voices_where_they_are()
+    {
+        var (host, first) = NewWorld();
+        using var owned = host;
+        var s = Source(host, Clip("music", 4.0), s => s.Loop = true);
+        host.Do(s.Play);
+        host.Step(5);
+        var second = new RecordingAudioBackend();
+        host.World.Audio.Backend = second;
+        Assert.Equal(AudioEventKind.Stop, first.Events[^1].Kind);
+        host.Step();
+        var start = Assert.Single(second.Started);
+        Assert.Equal(0.625, start.Position);
+        Assert.Single(second.UploadedClips);
+        host.World.Dispose();
+        Assert.Equal(AudioEventKind.Stop, second.Events[^1].Kind);
+    }
 }

@@ -126,8 +126,11 @@ public abstract class Curve
         {
             float v = inner.Evaluate(time);
             if (time < delay) return v;
-            double depth = depthSemitones * (fadeIn > 0 ? Math.Min(1, (time - delay) / fadeIn) : 1);
-            return (float)(v * Math.Pow(2, depth / 12 * Math.Sin(2 * Math.PI * rateHz * (time - delay))));
+            float depth = depthSemitones * (fadeIn > 0 ? (float)Math.Min(1, (time - delay) / fadeIn) : 1f);
+            // The wobble's phase is wrapped in double so long sounds keep single-precision sines accurate.
+            double cycles = rateHz * (time - delay);
+            float phase = (float)(cycles - Math.Floor(cycles));
+            return v * MathF.Exp(depth * (MathF.Log(2f) / 12f) * MathF.Sin(2f * MathF.PI * phase));
         }
     }
 }

@@ -36,7 +36,9 @@ public static class Oscillator
         for (int n = 0; n < destination.Length; n++)
         {
             double t = n * inv;
-            if (!constF) f = frequency.Evaluate(t);
+            // Frequency moves at a control rate of a quarter of the sample rate: the phase still
+            // advances every sample, and steps this small are far below hearing.
+            if (!constF && (n & 3) == 0) f = frequency.Evaluate(t);
             if (!constA) a = amplitude.Evaluate(t);
             double dt = Math.Clamp(f * inv, 0, 0.5);
             double v = waveform switch
