@@ -217,7 +217,7 @@ public sealed class ParticleEmitter : Component
                 burstTimer += BurstInterval;
             }
         }
-        if (!Loop && playTime >= Duration) IsPlaying = false;
+        if (!Loop && playTime >= Duration - 1e-4f) IsPlaying = false;
     }
 
     protected override void OnActiveChanged(bool active) => World.Rendering.SetEmitterActive(this, active);

@@ -1,0 +1,116 @@
+namespace WardZero.Window.Tests;
+
+/// <summary>The real executable in a virtual display: it must draw the scenes, not a blank frame, and log no errors.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ward-zero-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Scene_draws_a_lit_picture_and_reports_no_errors(int scene)
+    {
+        Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
+        var shot = Path.Combine(dir, $"scene{scene}.png");
+        var status = Path.Combine(dir, $"scene{scene}.json");
+        var r = Executable.Run(
+            ["--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "240",
+             "--screenshot", shot, "--status", status, "--data-dir", Path.Combine(dir, "data")],
+            underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // Not blank: many distinct colours, real contrast, and neither black nor one flat colour.
+        var distinct = new HashSet<int>();
+        int min = 255, max = 0;
+        long sum = 0;
+        for (int i = 0; i < png.Rgb.Length; i += 3)
+        {
+            int l = (png.Rgb[i] * 3 + png.Rgb[i + 1] * 6 + png.Rgb[i + 2]) / 10;
+            min = Math.Min(min, l);
+            max = Math.Max(max, l);
+            sum += l;
+            distinct.Add(png.Rgb[i] << 16 | png.Rgb[i + 1] << 8 | png.Rgb[i + 2]);
+        }
+        double mean = sum / (double)(png.Width * png.Height);
+        Assert.True(distinct.Count >= 64, $"only {distinct.Count} distinct colours: the frame looks blank");
+        Assert.True(max - min >= 60, $"luminance only spans {min}..{max}: the frame looks flat");
+        Assert.InRange(mean, 3, 160);
+
+        var s = Executable.ReadStatus(status);
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.Equal(scene, s.GetProperty("sceneIndex").GetInt32());
+        Assert.Equal(240, s.GetProperty("frames").GetInt32());
+        Assert.True(s.GetProperty("frameMsMedian").GetDouble() > 0);
+    }
+}
+
+/// <summary>The command line outside the window: start failures are clear and exit with 2; headless runs report.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--no-such-option")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--scene")]
+    public void Bad_arguments_exit_with_2_and_say_why(params string[] args)
+    {
+        var r = Executable.Run(args, underXvfb: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("ward-zero: ", r.Stderr.TrimStart(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_opened_and_the_way_out_is_named()
+    {
+        var r = Executable.Run(["--frames", "5"], underXvfb: false, env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_display_name_with_no_server_behind_it_is_refused_before_the_window_opens()
+    {
+        var r = Executable.Run(["--frames", "5"], underXvfb: false, env: new Dictionary<string, string?> { ["DISPLAY"] = ":987" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("/tmp/.X11-unix/X987", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_run_writes_the_status_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ward-zero-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var status = Path.Combine(dir, "out", "status.json");
+            var r = Executable.Run(["--headless", "--seconds", "0.5", "--status", status, "--data-dir", Path.Combine(dir, "data"), "--seed", "7"], underXvfb: false);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var s = Executable.ReadStatus(status);
+            Assert.Equal(30, s.GetProperty("frames").GetInt32());
+            Assert.Equal(0, s.GetProperty("sceneIndex").GetInt32());
+            Assert.Equal(0, s.GetProperty("errors").GetInt32());
+            foreach (var key in new[] { "scene", "logicMsMedian", "frameMsMedian", "frameMsP95", "peakMemoryMb" })
+            {
+                Assert.True(s.TryGetProperty(key, out _), $"status lacks {key}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
