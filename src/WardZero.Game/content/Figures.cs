@@ -209,7 +209,7 @@ public static class Figures
             using (b.At(new Vector3(0, cy, 0), null, skull))
                 b.Lathe([new(0, -r), new(r * 0.55f, -r * 0.92f), new(r * 0.82f, -r * 0.45f), new(r, r * 0.1f), new(r * 0.9f, r * 0.6f), new(r * 0.5f, r * 0.93f), new(0, r)], 16);
             // Brow ridge and a small nose.
-            using (b.At(new Vector3(0, cy + r * 0.22f, r * 0.78f), null, new Vector3(r * 1.1f, r * 0.16f, r * 0.2f))) b.Sphere(1f, 12, 6);
+            using (b.At(new Vector3(0, cy + r * 0.22f, r * 0.78f), null, new Vector3(r * 0.6f, r * 0.12f, r * 0.16f))) b.Sphere(1f, 12, 6);
             using (b.At(new Vector3(0, cy - r * 0.05f, r * 0.88f), new Vector3(-12, 0, 0), new Vector3(r * 0.16f, r * 0.32f, r * 0.16f))) b.Sphere(1f, 8, 6);
         });
         // Hollow eyes: deep dark sockets under the brow, shaded rims around them, a thin dark mouth.
@@ -239,8 +239,8 @@ public static class Figures
             // and two curtains hanging in front of the shoulders across the edges of the face.
             b.Lathe([new(r * 1.75f, -r * 3.6f), new(r * 1.35f, -r * 2.2f), new(r * 1.08f, -r * 0.9f), new(r * 1.06f, 0), new(r * 1.02f, r * 0.45f),
                 new(r * 0.82f, r * 0.85f), new(r * 0.45f, r * 1.06f), new(0, r * 1.1f)], 18, 125f, 290f);
-            b.Lathe([new(r * 1.2f, -r * 3.0f), new(r * 1.05f, -r * 1.2f), new(r * 1.04f, -r * 0.2f), new(r * 1.02f, r * 0.45f), new(r * 0.82f, r * 0.85f), new(r * 0.45f, r * 1.06f)], 6, 58f, 30f);
-            b.Lathe([new(r * 1.2f, -r * 3.0f), new(r * 1.05f, -r * 1.2f), new(r * 1.04f, -r * 0.2f), new(r * 1.02f, r * 0.45f), new(r * 0.82f, r * 0.85f), new(r * 0.45f, r * 1.06f)], 6, 92f, 30f);
+            b.Lathe([new(r * 1.2f, -r * 3.0f), new(r * 1.05f, -r * 1.2f), new(r * 1.04f, -r * 0.2f), new(r * 1.02f, r * 0.45f), new(r * 0.82f, r * 0.85f), new(r * 0.45f, r * 1.06f)], 6, 48f, 24f);
+            b.Lathe([new(r * 1.2f, -r * 3.0f), new(r * 1.05f, -r * 1.2f), new(r * 1.04f, -r * 0.2f), new(r * 1.02f, r * 0.45f), new(r * 0.82f, r * 0.85f), new(r * 0.45f, r * 1.06f)], 6, 108f, 24f);
         });
     }
 

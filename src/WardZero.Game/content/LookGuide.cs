@@ -83,14 +83,23 @@ public static class Surfaces
     public static Material FloorTiles(GameWorld w) => Make(w, "FloorTiles", TextureKind.FloorTiles, 1, 256);
     public static Material WardWall(GameWorld w) => Make(w, "WardWall", TextureKind.WallPlaster, 1, 512);
     public static Material Ceiling(GameWorld w) => Make(w, "Ceiling", TextureKind.Plaster, 2, 256, new Color(0.7f, 0.7f, 0.68f));
-    public static Material Rust(GameWorld w) => Make(w, "Rust", TextureKind.Rust, 1, 256);
-    public static Material PaintedMetal(GameWorld w) => Make(w, "PaintedMetal", TextureKind.PaintedMetal, 1, 256);
-    public static Material WhiteMetal(GameWorld w) => Make(w, "WhiteMetal", TextureKind.PaintedMetal, 3, 256, new Color(1.15f, 1.12f, 1.05f));
-    public static Material Wood(GameWorld w) => Make(w, "Wood", TextureKind.Wood, 1, 256);
+    public static Material Rust(GameWorld w) => Make(w, "Rust", TextureKind.Rust, 1, 128);
+    public static Material PaintedMetal(GameWorld w) => Make(w, "PaintedMetal", TextureKind.PaintedMetal, 1, 128);
+    public static Material WhiteMetal(GameWorld w) => Make(w, "WhiteMetal", TextureKind.PaintedMetal, 3, 128, new Color(1.15f, 1.12f, 1.05f));
+    public static Material Wood(GameWorld w) => Make(w, "Wood", TextureKind.Wood, 1, 128);
     public static Material Paper(GameWorld w) => Make(w, "Paper", TextureKind.Paper, 1, 256);
-    public static Material Cloth(GameWorld w) => Make(w, "Cloth", TextureKind.Cloth, 1, 256);
-    public static Material Sheet(GameWorld w) => Make(w, "Sheet", TextureKind.Cloth, 2, 256, new Color(1.15f, 1.12f, 1.05f));
-    public static Material Concrete(GameWorld w) => Make(w, "Concrete", TextureKind.Concrete, 1, 256);
+    public static Material Cloth(GameWorld w) => Make(w, "Cloth", TextureKind.Cloth, 1, 128);
+    public static Material Sheet(GameWorld w) => Make(w, "Sheet", TextureKind.Cloth, 2, 128, new Color(1.15f, 1.12f, 1.05f));
+    public static Material Concrete(GameWorld w) => Make(w, "Concrete", TextureKind.Concrete, 1, 128);
+
+    /// <summary>The textures of the standard surfaces, for <see cref="ContentLibrary.Prewarm"/>.</summary>
+    public static readonly (TextureKind, int, int)[] Standard =
+    [
+        (TextureKind.WallPlaster, 1, 512), (TextureKind.FloorTiles, 1, 256), (TextureKind.Plaster, 2, 256),
+        (TextureKind.PaintedMetal, 1, 128), (TextureKind.PaintedMetal, 3, 128), (TextureKind.PaintedMetal, 5, 256),
+        (TextureKind.Rust, 1, 128), (TextureKind.Wood, 1, 128), (TextureKind.Cloth, 1, 128), (TextureKind.Cloth, 2, 128),
+        (TextureKind.Grime, 1, 256),
+    ];
 
     public static Material Grime(GameWorld w)
     {

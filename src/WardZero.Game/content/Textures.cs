@@ -178,9 +178,12 @@ public static class Textures
         c = Mix(c, c * new Vector3(0.6f, 0.58f, 0.52f), grime);
 
         // Hairline cracks.
-        Noise.Worley(u * 6f, v * 6f, 6, seed + 10, out float f1, out float f2, out _);
-        float crack = (1f - S(0f, 0.015f, f2 - f1)) * S(0.3f, 0.55f, Noise.Perlin(u * 8f, v * 8f, 8, seed + 12));
-        c = Mix(c, c * 0.45f, crack);
+        float crackMask = S(0.3f, 0.55f, Noise.Perlin(u * 8f, v * 8f, 8, seed + 12));
+        if (crackMask > 0f)
+        {
+            Noise.Worley(u * 6f, v * 6f, 6, seed + 10, out float f1, out float f2, out _);
+            c = Mix(c, c * 0.45f, (1f - S(0f, 0.015f, f2 - f1)) * crackMask);
+        }
         return Rgb(c);
     }
 
@@ -306,7 +309,7 @@ public static class Textures
 /// </summary>
 public sealed class ContentLibrary
 {
-    private readonly Dictionary<(TextureKind, int, int), Texture> textures = [];
+    private readonly Dictionary<(TextureKind, int, int), Task<Texture>> textures = [];
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(Material Material, Mesh Mesh)>> batches = new(StringComparer.Ordinal);
@@ -329,10 +332,24 @@ public sealed class ContentLibrary
         var key = (kind, seed, size);
         if (!textures.TryGetValue(key, out var t))
         {
-            t = Textures.Generate(kind, seed, size);
+            t = Task.FromResult(Textures.Generate(kind, seed, size));
             textures[key] = t;
         }
-        return t;
+        // A texture asked for ahead of time may still be painting; wait for it.
+        return t.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Starts painting textures on worker threads so they are ready when a scene asks (the window
+    /// opens meanwhile). The pixels are the same as painting them on demand.
+    /// </summary>
+    public void Prewarm(params (TextureKind Kind, int Seed, int Size)[] wanted)
+    {
+        foreach (var (kind, seed, size) in wanted)
+        {
+            var key = (kind, seed, size);
+            if (!textures.ContainsKey(key)) textures[key] = Task.Run(() => Textures.Generate(kind, seed, size));
+        }
     }
 
     public Mesh Mesh(string key, Func<Mesh> make)

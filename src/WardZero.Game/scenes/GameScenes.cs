@@ -13,8 +13,12 @@ public static class GameScenes
 {
     public static readonly string[] Names = ["Startup", "Loading_scena", "Menu_scena", "Operacija", "Runner", "Lift", "Takeshi"];
 
-    public static void Register(GameWorld world)
+    public static void Register(GameWorld world) => Register(world, prewarm: true);
+
+    /// <summary>Registers the build list; with <paramref name="prewarm"/> the house textures start painting on worker threads at once.</summary>
+    public static void Register(GameWorld world, bool prewarm)
     {
+        if (prewarm) ContentLibrary.Of(world).Prewarm(Surfaces.Standard);
         world.Scenes.Register(0, Names[0], _ => WardSet.Build(world, WardSet.Variant.Title));
         world.Scenes.Register(1, Names[1], _ => WardSet.BareRoom(world, Names[1]));
         world.Scenes.Register(2, Names[2], _ => WardSet.Build(world, WardSet.Variant.Menu));
@@ -57,14 +61,16 @@ public static class WardSet
         var dead = Props.CeilingLamp(w, room.Transform, new Vector3(0.8f, RoomSize.Y, 2.6f), LookGuide.LampCold, flicker: false);
         dead.Light.Enabled = false;
         dead.Panel.EmissionIntensity = 0f;
-        Props.CeilingLamp(w, room.Transform, new Vector3(-1.4f, RoomSize.Y, 2.2f), LookGuide.LampWarm, flicker: true,
+        Props.CeilingLamp(w, room.Transform, new Vector3(-0.9f, RoomSize.Y, 2.9f), LookGuide.LampWarm, flicker: true,
             intensity: LookGuide.CeilingLampIntensity * 0.6f, range: 5f).Flicker!.burstInterval = 9f;
 
-        // Someone stands in the far corner.
+        // Someone stands by the far wall, under the warm lamp, head bowed.
         var girl = Figures.Build(w, FigureStyle.SingingGirl, room.Transform, "Girl");
-        girl.Root.Transform.LocalPosition = new Vector3(-hx + 0.55f, 0, hz - 0.5f);
-        girl.Root.Transform.LocalEulerAngles = new Vector3(0, 150f, 0);
-        girl.Joint(Joints.Head).LocalEulerAngles = new Vector3(14f, 0, 8f);
+        girl.Root.Transform.LocalPosition = new Vector3(-0.5f, 0, hz - 0.55f);
+        girl.Root.Transform.LocalEulerAngles = new Vector3(0, 186f, 0);
+        girl.Joint(Joints.Head).LocalEulerAngles = new Vector3(18f, 0, 10f);
+        girl.Joint(Joints.LeftUpperArm).LocalEulerAngles = new Vector3(0, 0, -3f);
+        girl.Joint(Joints.RightUpperArm).LocalEulerAngles = new Vector3(6f, 0, 3f);
 
         MeshBatch.MergeStatic(room);
 
