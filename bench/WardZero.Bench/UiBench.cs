@@ -7,7 +7,7 @@ using WardZero.Engine.UI;
 namespace WardZero.Bench;
 
 /// <summary>
-/// Layout and hit-testing of 2,000 UI elements (goal: at most 0.5 ms a frame): 40 panels of 49
+/// Layout and hit-testing of 2,000 UI elements (goal: at most 0.5 ms a frame): 41 panels of 49
 /// elements (a panel image, a vertical layout group of 16 rows, each a button image with a label and an icon).
 /// </summary>
 [ShortRunJob]
@@ -28,7 +28,7 @@ public class UiBench
         host.Do(() =>
         {
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            for (int p = 0; p < 40; p++)
+            for (int p = 0; p < 41; p++)
             {
                 var panel = new GameObject("panel" + p, canvas.Transform);
                 var prt = panel.AddComponent<RectTransform>();
@@ -55,7 +55,7 @@ public class UiBench
                 }
             }
         });
-        if (count < 1960) throw new InvalidOperationException($"only {count} elements");
+        if (count < 2000) throw new InvalidOperationException($"only {count} elements");
         var rng = new Random(7);
         for (int i = 0; i < probes.Length; i++) probes[i] = new Vector2(rng.Next(0, 1920), rng.Next(0, 1080));
         host.Step();
