@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Engine.Physics;
 
 namespace WardZero.Engine.Navigation;
 
@@ -33,6 +34,52 @@ public sealed class NavigationSystem
         Version++;
         world.Log.Info($"Navigation mesh baked: {mesh.Width} x {mesh.Depth} cells, {mesh.OpenCellCount} open, {mesh.RectangleCount} rectangles.");
         return mesh;
+    }
+
+    /// <summary>
+    /// Bakes from the colliders of the active scene (or only those under <paramref name="root"/>):
+    /// enabled colliders of active objects marked <see cref="Collider.Walkable"/> are the floor; the
+    /// other enabled, non-trigger colliders are obstacles. Character controllers and colliders on
+    /// an agent's own object tree are left out (they move). Boxes keep their rotation; spheres and
+    /// capsules count as their bounding boxes.
+    /// </summary>
+    public NavMesh BuildFromScene(Transform? root = null, NavMeshBuildSettings? settings = null)
+    {
+        var floors = new List<NavBox>();
+        var obstacles = new List<NavBox>();
+        if (root is not null) Collect(root, floors, obstacles);
+        else
+        {
+            foreach (var go in world.Scenes.Active.Roots.ToArray()) Collect(go.Transform, floors, obstacles);
+        }
+        return Bake(floors, obstacles, settings);
+    }
+
+    private static void Collect(Transform root, List<NavBox> floors, List<NavBox> obstacles)
+    {
+        foreach (var t in root.SelfAndDescendants())
+        {
+            var go = t.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var component in go.Components)
+            {
+                if (component is not Collider c || !c.IsActiveAndEnabled || c is CharacterController) continue;
+                if (!c.Walkable && c.IsTrigger) continue;
+                if (c.GetComponentInParent<NavMeshAgent>() is not null) continue;
+                (c.Walkable ? floors : obstacles).Add(ToBox(c));
+            }
+        }
+    }
+
+    private static NavBox ToBox(Collider c)
+    {
+        if (c is BoxCollider box)
+        {
+            var t = box.Transform;
+            return new NavBox(t.TransformPoint(box.Center), Vector3.Abs(box.Size * t.LossyScale), t.Rotation);
+        }
+        var b = c.Bounds;
+        return NavBox.FromMinMax(b.Min, b.Max);
     }
 
     /// <summary>Drops the mesh; agents stop and their paths are cleared.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Navigation;
+using WardZero.Engine.Physics;
 
 namespace WardZero.Engine.Tests.Navigation;
 
@@ -219,5 +220,37 @@ public class NavigationTests
 
         Assert.True(mesh.CalculatePath(new Vector3(2, 0, 2), new Vector3(15, 1, 8), path));
         Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+    }
+
+    [Fact]
+    public void Building_from_the_scene_uses_walkable_colliders_as_floor_and_solid_ones_as_obstacles()
+    {
+        using var host = new HeadlessHost();
+        host.Do(() =>
+        {
+            var floor = new GameObject("floor");
+            floor.Transform.Position = new Vector3(5, -0.5f, 5);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+            floor.GetComponent<BoxCollider>()!.Walkable = true;
+            // A wall across the room, turned 90° (authored along x), with a gap at the far end.
+            var wall = new GameObject("wall");
+            wall.Transform.Position = new Vector3(5, 1.5f, 4);
+            wall.Transform.EulerAngles = new Vector3(0, 90, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8, 3, 0.2f);
+            var zone = new GameObject("hazard zone").AddComponent<BoxCollider>();
+            zone.IsTrigger = true;
+            zone.Size = new Vector3(20, 3, 20);
+            var player = new GameObject("player");
+            player.Transform.Position = new Vector3(8, 1, 8);
+            player.AddComponent<CharacterController>();
+        });
+        var mesh = host.World.Navigation.BuildFromScene();
+        Assert.True(mesh.IsWalkable(new Vector3(8, 0, 8)), "the player's capsule is not an obstacle");
+        Assert.False(mesh.IsWalkable(new Vector3(5, 0, 4)), "the turned wall is cut out");
+        Assert.True(mesh.IsWalkable(new Vector3(5, 0, 9.2f)), "the gap past the wall's end stays open");
+        var path = new NavMeshPath();
+        Assert.True(host.World.Navigation.CalculatePath(new Vector3(2, 0, 2), new Vector3(8, 0, 2), path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 12f, $"the path goes round the wall ({path.Length:0.0} m)");
     }
 }
