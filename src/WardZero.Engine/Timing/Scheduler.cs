@@ -96,13 +96,13 @@ public sealed class Scheduler
                     co.WaitFrame = t.FrameCount;
                     return;
                 case WaitForSeconds w:
-                    co.WaitUntilTime = t.TimeDouble + w.Seconds;
+                    co.WaitUntilTime = t.TimeDouble + Seconds(w.Seconds);
                     return;
                 case WaitForSecondsRealtime w:
-                    co.WaitUntilTime = t.UnscaledTimeDouble + w.Seconds;
+                    co.WaitUntilTime = t.UnscaledTimeDouble + Seconds(w.Seconds);
                     return;
                 case WaitForSecondsPausable w:
-                    co.WaitRemaining = w.Seconds;
+                    co.WaitRemaining = Seconds(w.Seconds);
                     co.WaitFrame = t.FrameCount;
                     return;
                 case WaitForFixedUpdate:
@@ -132,6 +132,9 @@ public sealed class Scheduler
             }
         }
     }
+
+    /// <summary>A wait or delay that is negative or not a number counts as none, instead of never ending.</summary>
+    private static double Seconds(float s) => float.IsFinite(s) && s > 0f ? s : 0.0;
 
     private bool IsDue(Coroutine co)
     {
@@ -229,7 +232,7 @@ public sealed class Scheduler
             Name = operation.Method.Name,
             Operation = operation,
             RealTime = realTime,
-            Due = (realTime ? t.UnscaledTimeDouble : t.TimeDouble) + Math.Max(0f, delay),
+            Due = (realTime ? t.UnscaledTimeDouble : t.TimeDouble) + Seconds(delay),
             Period = repeat,
         });
     }
@@ -243,7 +246,7 @@ public sealed class Scheduler
             Name = operation.Method.Name,
             Operation = operation,
             RealTime = realTime,
-            Due = (realTime ? t.UnscaledTimeDouble : t.TimeDouble) + Math.Max(0f, delay),
+            Due = (realTime ? t.UnscaledTimeDouble : t.TimeDouble) + Seconds(delay),
         });
     }
 
