@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Tweening;
+using WardZero.Engine.UI;
 
 namespace WardZero.Engine.Tests.Tweening;
 
@@ -233,6 +234,31 @@ public class TweenTests
         Assert.False(sceneTween!.IsActive);
         Assert.False(untargeted!.IsActive);
         Assert.True(keptTween!.IsActive);
+    }
+
+    [Fact]
+    public void UI_fades_fills_and_anchored_moves_tween_their_element()
+    {
+        using var host = new HeadlessHost(frameSeconds: Frame);
+        Image cover = null!;
+        CanvasGroup group = null!;
+        host.Do(() =>
+        {
+            var go = new GameObject("cover");
+            cover = go.AddComponent<Image>();
+            group = go.AddComponent<CanvasGroup>();
+        });
+        host.World.Time.TimeScale = 0f; // a tutorial card fades while the game is stopped
+        cover.TweenAlpha(0f, 0.5f).SetEase(Ease.Linear).SetUpdate(realTime: true);
+        group.TweenAlpha(0f, 0.5f).SetEase(Ease.Linear);
+        cover.TweenFill(0.5f, 1f).SetEase(Ease.Linear).SetUpdate(realTime: true);
+        cover.RectTransform.TweenAnchorPosX(120f, 1f).SetEase(Ease.Linear).SetUpdate(realTime: true);
+        host.Step(2);
+        Assert.Equal(0.5f, cover.Alpha);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0.875f, cover.FillAmount);
+        Assert.Equal(30f, cover.RectTransform.AnchoredPosition.X);
+        Assert.Equal(3, cover.KillTweens() + cover.RectTransform.KillTweens());
     }
 
     [Fact]
