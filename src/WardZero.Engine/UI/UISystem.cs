@@ -298,8 +298,11 @@ public sealed class UISystem
     /// <summary>Casts into the physics world; returns the hit collider's object.</summary>
     private GameObject? RaycastColliders(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point)
     {
-        // Physics queries are not available in this build yet: nothing in 3D takes pointers.
-        _ = origin; _ = direction; _ = maxDistance; _ = world.Physics;
+        if (world.Physics.Raycast(origin, direction, out var hit, maxDistance) && hit.GameObject is { } go)
+        {
+            point = hit.Point;
+            return go;
+        }
         point = default;
         return null;
     }

@@ -209,3 +209,36 @@ public class EventSystemTests
         Assert.Throws<InvalidOperationException>(() => ui.Host.ClickElement("Missing"));
     }
 }
+
+public class WorldPointerTests
+{
+    private sealed class Clickable : Behaviour, IPointerClickHandler
+    {
+        public int Clicks;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    [Fact]
+    public void A_press_no_UI_takes_goes_to_the_collider_under_the_pointer()
+    {
+        using var ui = new UiFixture();
+        var target = ui.Host.Do(() =>
+        {
+            var cam = new GameObject("cam").AddComponent<WardZero.Engine.Rendering.Camera>();
+            _ = cam;
+            var box = new GameObject("box");
+            box.Transform.Position = new Vector3(0, 0, 5);
+            box.AddComponent<WardZero.Engine.Physics.BoxCollider>();
+            return box.AddComponent<Clickable>();
+        });
+        ui.Host.Step(2);
+        ui.Host.Click(new Vector2(960, 540));
+        ui.Host.Step(3);
+        Assert.Equal(1, target.Clicks);
+        // A UI element over it takes the press instead.
+        ui.Add<Image>("cover", null, Vector2.Zero, new Vector2(300, 300));
+        ui.Host.Click(new Vector2(960, 540));
+        ui.Host.Step(3);
+        Assert.Equal(1, target.Clicks);
+    }
+}
