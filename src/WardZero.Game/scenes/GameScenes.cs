@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using WardZero.Game.Content;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Scenes;
 
@@ -83,6 +84,19 @@ public static class WardSet
         pan.baseYaw = variant == Variant.Title ? -12f : -6f;
         pan.amplitude = 14f;
         LookGuide.Apply(w, cam);
+
+        var canvas = UiKit.Canvas(w, variant == Variant.Title ? "TitleCanvas" : "MenuCanvas");
+        if (variant == Variant.Title)
+        {
+            UiKit.Label(canvas.Transform, "Title", GameInfo.Title, UiKit.Center, new Vector2(0, 60), new Vector2(1400, 200),
+                UiTheme.TitleSize * 2f, UiTheme.Text, bold: true);
+        }
+        else
+        {
+            UiKit.Label(canvas.Transform, "Title", GameInfo.Title, UiKit.Top, new Vector2(0, -140), new Vector2(1200, 140),
+                UiTheme.TitleSize, UiTheme.Text, bold: true);
+            UiKit.Button(canvas.Transform, "PlayButton", "Play", UiKit.Bottom, new Vector2(0, 180), new Vector2(420, 110), face: UiTheme.ButtonWarm);
+        }
         return room;
     }
 
