@@ -247,7 +247,13 @@ public sealed class TweenManager
                 }
                 double p = t.anchorPosition + ((t.realTime ? realNow : gameNow) - t.anchorClock) * t.speed;
                 if (p == t.position && t.rendered) continue;
-                t.MoveTo(p);
+                try { t.MoveTo(p); }
+                catch (Exception e)
+                {
+                    // A setter that throws (its object half torn down, say) stops its own tween only.
+                    world.Log.Exception(e, $"tween {t}");
+                    t.KillNow(fireCallback: false);
+                }
             }
         }
         finally

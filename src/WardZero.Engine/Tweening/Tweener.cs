@@ -30,8 +30,16 @@ public abstract class Tweener<T> : Tweener where T : struct
     private protected abstract T Lerp(T a, T b, float t);
     private protected abstract T Add(T a, T b);
 
+    private bool fromApplied;
+
     private protected override void Startup()
     {
+        if (fromApplied)
+        {
+            // From() already chose both ends and showed the start.
+            fromApplied = false;
+            return;
+        }
         startValue = Read();
         endValue = relative ? Add(startValue, endSetting) : endSetting;
     }
@@ -77,7 +85,7 @@ public abstract class Tweener<T> : Tweener where T : struct
         endSetting = current;
         startValue = from;
         endValue = current;
-        started = true;
+        fromApplied = true;
         Write(from);
         return this;
     }

@@ -160,6 +160,27 @@ public class TweenTests
         tween.ChangeEndValue(25f, 2f);
         host.Step(8); // 1 s into the new 2 s run from 5
         Assert.Equal(15f, box.Value);
+
+        // From: shows the given value at once and plays back to the current one.
+        var title = new Box { Value = 1f };
+        int starts = 0;
+        Linear(host, title, 1.02f, 0.5f).From().OnStart(() => starts++);
+        Assert.Equal(1.02f, title.Value);
+        host.Step(4);
+        Assert.Equal((1f, 1), (title.Value, starts));
+    }
+
+    [Fact]
+    public void A_setter_that_throws_stops_only_its_own_tween()
+    {
+        using var host = new HeadlessHost(frameSeconds: Frame);
+        var box = new Box();
+        var bad = host.World.Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
+        var good = Linear(host, box, 1f, 1f);
+        host.Step(4);
+        Assert.False(bad.IsActive);
+        Assert.Equal(0.5f, box.Value);
+        Assert.Equal(1, host.World.Log.ErrorCount);
     }
 
     [Fact]
