@@ -43,6 +43,8 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibHostOptions options;
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
+    private readonly Fonts fonts;
+    private readonly UiRenderer ui;
     private bool disposed;
     private bool cursorLocked;
     private bool cursorHidden;
@@ -110,6 +112,9 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         renderer = new SceneRenderer();
+        fonts = new Fonts();
+        ui = new UiRenderer(renderer.Cache, fonts);
+        world.UI.TextMeasurer = fonts;
         world.Rendering.HostFulfilsCaptures = true;
         world.Input.Backend = new RaylibInput();
         lastFocused = RL.IsWindowFocused();
@@ -150,7 +155,9 @@ public sealed class RaylibHost : IDisposable
 
             renderer.FulfilCaptures(world);
             RL.BeginDrawing();
-            renderer.DrawFrame(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+            int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+            renderer.DrawFrame(world, w, h);
+            ui.Draw(world, w, h);
             if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
             RL.EndDrawing();
             double end = clock.Elapsed.TotalSeconds;
@@ -238,6 +245,8 @@ public sealed class RaylibHost : IDisposable
         if (audio is not null && ReferenceEquals(world.Audio.Backend, audio)) world.Audio.Backend = new WardZero.Engine.Audio.NullAudioBackend();
         audio?.Dispose();
         world.Input.Backend = null;
+        world.UI.TextMeasurer = new WardZero.Engine.UI.MonospaceTextMeasurer();
+        fonts.Dispose();
         renderer.Dispose();
         RL.CloseWindow();
     }

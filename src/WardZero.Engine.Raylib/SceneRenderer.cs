@@ -71,6 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from it too).</summary>
+    public GpuCache Cache => cache;
+
     /// <summary>Draws the world's live view onto the screen (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame(GameWorld world, int screenW, int screenH)
     {

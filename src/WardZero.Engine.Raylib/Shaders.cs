@@ -92,9 +92,12 @@ internal static class Shaders
                     else
                     {
                         vec3 d = lightPos[i].xyz - fragPosition;
-                        float dist = length(d);
+                        float d2 = dot(d, d);
+                        float r = lightColor[i].w;
+                        if (d2 >= r * r) continue;
+                        float dist = sqrt(d2);
                         l = d / max(dist, 1e-4);
-                        att = falloff(dist, lightColor[i].w);
+                        att = falloff(dist, r);
                         if (lightPos[i].w > 0.5) att *= spotFactor(-l, lightDir[i].xyz, lightDir[i].w);
                     }
                     light += lightColor[i].rgb * att * max(dot(n, l), 0.0);
