@@ -56,74 +56,135 @@ internal static class Program
 
     private static int Run(CommandLine cl, DateTime processStart)
     {
+        if (cl.Headless)
+        {
+            var (world, definition) = CreateWorld(cl);
+            using (world)
+            {
+                var timings = new FrameTimings();
+                int code = 0;
+                try
+                {
+                    using (world.Enter()) world.Scenes.LoadSceneNow(definition.BuildIndex);
+                    RunHeadless(world, cl, timings);
+                    world.NotifyQuit();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException and not CommandLineException)
+                {
+                    world.Log.Exception(e, "Unhandled error in the frame loop");
+                    code = 1;
+                }
+                if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
+                return code;
+            }
+        }
+
+        // The world and its first scene are built on a worker while the window opens and the
+        // renderer warms up; the main thread does not touch the world until the build is joined.
+        var build = Task.Run(() =>
+        {
+            var (world, definition) = CreateWorld(cl);
+            try
+            {
+                using (world.Enter()) world.Scenes.LoadSceneNow(definition.BuildIndex);
+                StaticBatches.Prepare(world);
+                return world;
+            }
+            catch
+            {
+                world.Dispose();
+                throw;
+            }
+        });
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Frames = cl.Frames ?? (cl.Bench && cl.Seconds is null ? 600 : null),
+                Seconds = cl.Seconds,
+                Screenshot = cl.Screenshot,
+                Unpaced = cl.Bench,
+                Audio = !cl.Bench,
+                ProcessStartUtc = processStart,
+            });
+        }
+        catch
+        {
+            try { build.Wait(); build.Result.Dispose(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using (host)
+        {
+            GameWorld world;
+            try
+            {
+                world = build.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not CommandLineException and not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"ward-zero: the first scene could not be built: {e}");
+                return 1;
+            }
+            using (world)
+            {
+                var timings = new FrameTimings();
+                int code = 0;
+                try
+                {
+                    host.Run(world);
+                    world.NotifyQuit();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    world.Log.Exception(e, "Unhandled error in the frame loop");
+                    code = 1;
+                }
+                CopyTimings(host.Timings, timings);
+                if (cl.Bench)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"bench: {timings.Frames} frames at 1280x720, 400 objects, 8 lights, {host.LastDrawCalls} draws: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, logic median {timings.LogicMedian:0.000} ms, first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
+                }
+                if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
+                return code;
+            }
+        }
+    }
+
+    /// <summary>The world with its services and scenes registered, and the scene to start in.</summary>
+    private static (GameWorld World, SceneDefinition Start) CreateWorld(CommandLine cl)
+    {
         string? dataDir = cl.DataDir is null ? null : Path.GetFullPath(cl.DataDir);
-        using var world = new GameWorld(new WorldOptions
+        var world = new GameWorld(new WorldOptions
         {
             DataDirectory = dataDir,
             StateDirectory = dataDir is null ? null : Path.Combine(dataDir, "logs"),
             Seed = cl.Seed,
             LogToConsole = true,
         });
-        world.Services.Set(new HostSettings
-        {
-            HostName = cl.Headless ? "headless" : "raylib",
-            HasWindow = !cl.Headless,
-            TouchControls = cl.Touch,
-        });
-        using (world.Enter())
-        {
-            DesktopScenes.Register(world);
-            if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
-            var start = cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene;
-            var definition = ResolveScene(world, start);
-            world.Scenes.LoadSceneNow(definition.BuildIndex);
-        }
-
-        var timings = new FrameTimings();
-        int exitCode = 0;
-        int drawCalls = 0;
         try
         {
-            if (cl.Headless)
+            world.Services.Set(new HostSettings
             {
-                RunHeadless(world, cl, timings);
-            }
-            else
+                HostName = cl.Headless ? "headless" : "raylib",
+                HasWindow = !cl.Headless,
+                TouchControls = cl.Touch,
+            });
+            using (world.Enter())
             {
-                using var host = new RaylibHost(world, new RaylibHostOptions
-                {
-                    Frames = cl.Frames ?? (cl.Bench && cl.Seconds is null ? 600 : null),
-                    Seconds = cl.Seconds,
-                    Screenshot = cl.Screenshot,
-                    Unpaced = cl.Bench,
-                    Audio = !cl.Bench,
-                    ProcessStartUtc = processStart,
-                });
-                try
-                {
-                    host.Run();
-                }
-                finally
-                {
-                    drawCalls = host.LastDrawCalls;
-                    CopyTimings(host.Timings, timings);
-                }
+                DesktopScenes.Register(world);
+                if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
+                var start = cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene;
+                return (world, ResolveScene(world, start));
             }
-            world.NotifyQuit();
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch
         {
-            world.Log.Exception(e, "Unhandled error in the frame loop");
-            exitCode = 1;
+            world.Dispose();
+            throw;
         }
-
-        if (cl.Bench)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {timings.Frames} frames at 1280x720, 400 objects, 8 lights, {drawCalls} draws: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, logic median {timings.LogicMedian:0.000} ms, first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
-        }
-        if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
-        return exitCode;
     }
 
     private static void CopyTimings(FrameTimings from, FrameTimings to)

@@ -92,7 +92,8 @@ internal sealed unsafe class GpuCache : IDisposable
             if (tex.Smooth && tex.Repeat)
             {
                 RL.GenTextureMipmaps(ref t);
-                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+                // Bilinear within the nearest mip level: trilinear costs a second lookup per pixel on a software GL.
+                RL.SetTextureFilter(t, TextureFilter.Bilinear);
             }
             else
             {

@@ -39,7 +39,7 @@ public sealed class RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private readonly GameWorld world;
+    private GameWorld world = null!;
     private readonly RaylibHostOptions options;
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
@@ -49,6 +49,7 @@ public sealed class RaylibHost : IDisposable
     private bool cursorLocked;
     private bool cursorHidden;
     private bool lastFocused;
+    private bool attached;
 
     /// <summary>
     /// Whether a window can open: DISPLAY is set and its X socket exists. Opening a window without a
@@ -101,10 +102,13 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
-    /// <summary>Opens the window. Check <see cref="DisplayAvailable"/> first.</summary>
-    public RaylibHost(GameWorld world, RaylibHostOptions? options = null)
+    /// <summary>
+    /// Opens the window and gets the renderer ready. Check <see cref="DisplayAvailable"/> first. No
+    /// world is needed yet, so the game's world and first scene can be built on another thread
+    /// while the window opens; <see cref="Run"/> takes it.
+    /// </summary>
+    public RaylibHost(RaylibHostOptions? options = null)
     {
-        this.world = world;
         this.options = options ?? new RaylibHostOptions();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -114,13 +118,20 @@ public sealed class RaylibHost : IDisposable
         renderer = new SceneRenderer();
         fonts = new Fonts();
         ui = new UiRenderer(renderer.Cache, fonts);
+        if (this.options.Audio) audio = new RaylibAudio();
+    }
+
+    private void Attach(GameWorld w)
+    {
+        if (world is not null) throw new InvalidOperationException("This host already runs a world.");
+        world = w;
+        attached = true;
         world.UI.TextMeasurer = fonts;
         world.Rendering.HostFulfilsCaptures = true;
         world.Input.Backend = new RaylibInput();
         lastFocused = RL.IsWindowFocused();
-        if (this.options.Audio)
+        if (audio is not null)
         {
-            audio = new RaylibAudio();
             if (audio.Ready) world.Audio.Backend = audio;
             else world.Log.Info("No sound device: the game runs silent.");
         }
@@ -132,8 +143,9 @@ public sealed class RaylibHost : IDisposable
     public int LastDrawCalls => renderer.DrawCalls;
 
     /// <summary>Runs frames until the limit, the window closing or the game quitting.</summary>
-    public void Run()
+    public void Run(GameWorld world)
     {
+        Attach(world);
         var clock = Stopwatch.StartNew();
         double last = 0;
         double nextDue = 0;
@@ -241,6 +253,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (!attached) { fonts.Dispose(); audio?.Dispose(); renderer.Dispose(); RL.CloseWindow(); return; }
         world.Rendering.HostFulfilsCaptures = false;
         if (audio is not null && ReferenceEquals(world.Audio.Backend, audio)) world.Audio.Backend = new WardZero.Engine.Audio.NullAudioBackend();
         audio?.Dispose();

@@ -17,7 +17,6 @@ namespace WardZero.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
-    private readonly StaticBatches statics = new();
     private readonly Shader lit;
     private readonly Shader post;
     private Raylib_cs.Material material;
@@ -67,6 +66,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locBlur = RL.GetShaderLocation(post, "blur");
         locVignette = RL.GetShaderLocation(post, "vignette");
         particleTexture = GpuCache.UploadTexture(SoftDot());
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Draws a lit, textured, fogged triangle into a tiny target and reads it back once. A software
+    /// GL builds its shader and mipmap code on first use; doing that here, while the first scene
+    /// may still be building elsewhere, keeps it out of the first frame.
+    /// </summary>
+    private void WarmUp()
+    {
+        var tex = new Texture(4, 4, "warm-up");
+        var gpuTex = GpuCache.UploadTexture(tex);
+        var mesh = new Rendering.Mesh("warm-up")
+        {
+            Positions = [new Vector3(-1, -1, 2), new Vector3(1, -1, 2), new Vector3(0, 1, 2)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            UVs = [Vector2.Zero, Vector2.UnitX, Vector2.One],
+            Indices = [0, 2, 1],
+        };
+        mesh.MarkChanged();
+        var gpu = GpuCache.Upload(mesh);
+        var rt = RL.LoadRenderTexture(16, 16);
+        RL.BeginTextureMode(rt);
+        RL.ClearBackground(RlColor.Black);
+        RL.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        RL.SetShaderValue(lit, locLightCount, 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(lit, locFog, new Vector4(0, 0, 0, 0.05f), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(lit, locTorchColor, new Vector4(1, 1, 1, 10), ShaderUniformDataType.Vec4);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTex;
+        RL.DrawMesh(gpu, material, Matrix4x4.Identity);
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        var img = RL.LoadImageFromTexture(rt.Texture);
+        RL.UnloadImage(img);
+        RL.UnloadRenderTexture(rt);
+        RL.UnloadMesh(gpu);
+        RL.UnloadTexture(gpuTex);
     }
 
     public int DrawCalls { get; private set; }
@@ -163,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(world, view, eye);
 
         RL.BeginMode3D(cam);
-        statics.Refresh(rendering);
+        var statics = StaticBatches.Prepare(world);
         int mask = view.CullingMask;
         opaque.Clear();
         transparent.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using EngineMesh = WardZero.Engine.Rendering.Mesh;
 
@@ -9,9 +10,25 @@ namespace WardZero.Engine.Raylib;
 /// space, so a room of hundreds of pieces costs a handful of draws. Rebuilt when the world's
 /// <see cref="RenderingSystem.StaticVersion"/> changes.
 /// </summary>
-internal sealed class StaticBatches
+public sealed class StaticBatches
 {
-    public sealed class Batch
+    /// <summary>
+    /// The world's batches, merged now. Pure CPU work: a host may call it on the thread that built
+    /// the scene, before the first frame, so the merge is not paid inside that frame.
+    /// </summary>
+    public static StaticBatches Prepare(GameWorld world)
+    {
+        var b = world.Services.TryGet<StaticBatches>();
+        if (b is null)
+        {
+            b = new StaticBatches();
+            world.Services.Set(b);
+        }
+        b.Refresh(world.Rendering);
+        return b;
+    }
+
+    internal sealed class Batch
     {
         public required Material Material { get; init; }
         public required int Layer { get; init; }
@@ -27,9 +44,9 @@ internal sealed class StaticBatches
     private int builtVersion = -1;
     private RenderingSystem? builtFor;
 
-    public IReadOnlyList<Batch> Batches => batches;
+    internal IReadOnlyList<Batch> Batches => batches;
 
-    public void Refresh(RenderingSystem rendering)
+    internal void Refresh(RenderingSystem rendering)
     {
         if (ReferenceEquals(builtFor, rendering) && builtVersion == rendering.StaticVersion) return;
         builtFor = rendering;
