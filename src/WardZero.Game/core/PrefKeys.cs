@@ -31,6 +31,10 @@ public static class PrefKeys
     public const string QualityTierSet = "QualityTierSet";
     public const string LastResetCheckTicks = "LastResetCheckTicks";
     public const string AdUsageFormat = "AdUsage_{0}";
+    /// <summary>Overrides the configured rewarded ad unit id (absent: the built-in default).</summary>
+    public const string RewardedAdUnitId = "RewardedAdUnitId";
+    /// <summary>Developer setting for the local ad service: 0 or absent normal, 1 no advert to fill, 2 every load fails.</summary>
+    public const string DevRewardedAds = "DevRewardedAds";
     /// <summary>Whether the player agreed to personalised ads (1), refused (0); absent until asked.</summary>
     public const string AdConsent = "AdConsentPersonalized";
     /// <summary>1 when the touch controls are shown on a desktop (also the --touch switch).</summary>
