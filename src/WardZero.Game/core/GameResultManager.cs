@@ -1,0 +1,697 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using WardZero.Engine.Audio;
+using WardZero.Engine.Core;
+using WardZero.Engine.Rendering;
+using WardZero.Engine.Timing;
+using WardZero.Engine.Tweening;
+using WardZero.Engine.UI;
+using WardZero.Game.Audio;
+using WardZero.Game.Progression;
+
+namespace WardZero.Game.Core;
+
+/// <summary>The chapter a result screen belongs to (its elixir colour follows from it).</summary>
+public enum ResultChapter { None, Operacija, Runner, Lift, Takeshi }
+
+/// <summary>
+/// The result screen of a chapter scene. The ending transition opens it with
+/// <see cref="HandleGameEnd"/> (a win, or a death that may be continued) or <see cref="ShowResultEnd"/>
+/// (the final loss). It plays the message, then offers the panels: try again (continue once by an
+/// advert, retry for gems, give up), rewards (double by an advert, claim, and in a journey go on)
+/// and the end panel. Rewards are paid through the header, which saves the profile.
+/// <para>
+/// Chapter hooks: until the chapter's shared pieces subscribe directly, the screen talks to them by
+/// events: <see cref="ChapterRunningChanged"/> carries the chapter controller's <c>dontWaitContinue</c>
+/// (false stops the chapter behind the screen, true lets it run), and <see cref="ContinueRequested"/>
+/// fires when a continue was granted, for <c>DetekcijaUdaraPrepreka.ResetDamageImages</c>,
+/// <c>BlurDeathEffect.FadeInAllAudio</c> and its covers, <c>WalkingDetection.RestartRedGreenSystem</c>
+/// and <c>RunnerManager.AlignToX</c>; it runs before the chapter is set running again.
+/// </para>
+/// Everything here runs on real time: the chapter may have stopped the game's clock.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The claim button and the operation it calls are both named by the game's design.")]
+public sealed class GameResultManager : Behaviour
+{
+    public static readonly Color ContinueAvailable = new(0.5647059f, 0.345098f, 0.07058824f, 1f);
+    public static readonly Color ContinueUnavailable = new(0.2470588f, 0.1529412f, 0.04313726f, 1f);
+    public static readonly Color GemsAffordable = new(0.18f, 0.8f, 0.96f, 1f);
+    public static readonly Color GemsUnaffordable = new(0.18f, 0.8f, 0.96f, 0.5f);
+    public static readonly Color DoubleTint = new(0.99f, 0.717f, 0.299f, 1f);
+    public const float LoadingAlpha = 0.6705883f;
+    public const string ContinueSuffix = "& Continue";
+
+    // Run values.
+    public int xpRewardGive, elixirReward, coinsReward;
+    public int xpRewardGiveLost, elixirRewardLost, coinsRewardLost;
+    public int isItJourney;
+    public bool lastJourney;
+    public string playerName = "MORGAN";
+    public bool pevanjeBlue, runnerGreen, liftRed, takeshiYellow;
+
+    // Result state.
+    public bool hasWon;
+    public bool playerWon;
+    public bool didContinue;
+    public int retryGemCost = 5;
+
+    // Screen parts.
+    public GameObject? finishWindow;
+    public Image? finishBackground;
+    public Color winBackgroundColor = new(0.03f, 0.07f, 0.05f, 0.94f);
+    public Color loseBackgroundColor = new(0.09f, 0.015f, 0.015f, 0.94f);
+    public Text? resultText;
+    public GameObject? tryAgainPanel, rewardPanel, endPanel, rewardsRow;
+    public Button? watchAdButton, payGemsButton, payLostGemsButton, giveUpButton;
+    public Button? claimWin, watchAdButtonWin, claimLose, watchAdButtonLost;
+    public Button? exitButton, exitButtonNext, exitButtonLose;
+    public CanvasGroup? claimWinGroup, claimLoseGroup;
+    public Text? xpRewardGiveText, elixirRewardText, coinsRewardText;
+    public Text? xpRewardGiveEndText, elixirRewardEndText, coinsRewardEndText;
+    public GameObject? xpMultiplierBadge, elixirMultiplierBadge, coinsMultiplierBadge;
+    public GameObject? xpMultiplierEndBadge, elixirMultiplierEndBadge, coinsMultiplierEndBadge;
+    public Text? claimText;
+    public GameObject? topHeaderPanel;
+    public TopHeaderManager? header;
+    public Image? fadeObj;
+    public Text? loadingText;
+    public CanvasGroup? chapterInstruction, chapterInstructionNext;
+    public RectTransform? continueShine, doubleHalo, doubleHaloLost;
+    public AudioSource? winSound, loseSound, winMusicSound, loseMusicSound;
+
+    /// <summary>The chapter controller's <c>dontWaitContinue</c>: false stops the chapter, true lets it run.</summary>
+    public event Action<bool>? ChapterRunningChanged;
+
+    /// <summary>A continue was granted: the chapter's pieces reset damage, covers and audio, and realign.</summary>
+    public event Action<ResultChapter>? ContinueRequested;
+
+    /// <summary>The profile changed and should be uploaded (the cloud save listens).</summary>
+    public event Action? UploadRequested;
+
+    public readonly ResultMessages messages = new();
+
+    /// <summary>The message line shown last (plain text).</summary>
+    public string LastMessage { get; private set; } = "";
+
+    /// <summary>What the claim will pay now: experience, elixir, coins.</summary>
+    public (int Xp, int Elixir, int Coins) PayAmounts => (payXp, payElixir, payCoins);
+
+    private int payXp, payElixir, payCoins;
+    private bool adPending, doubled, claimed, leaving;
+    private Coroutine? sequence;
+
+    public ResultChapter Chapter =>
+        pevanjeBlue ? ResultChapter.Operacija : runnerGreen ? ResultChapter.Runner : liftRed ? ResultChapter.Lift : takeshiYellow ? ResultChapter.Takeshi : ResultChapter.None;
+
+    /// <summary>The chapter's elixir: Operacija "blue", Runner "green", Lift "red", Takeshi "yellow"; "" for none.</summary>
+    public string ElixirColour => Chapter switch
+    {
+        ResultChapter.Operacija => "blue",
+        ResultChapter.Runner => "green",
+        ResultChapter.Lift => "red",
+        ResultChapter.Takeshi => "yellow",
+        _ => "",
+    };
+
+    public bool IsLeaving => leaving;
+
+    protected override void Start()
+    {
+        SetShown(finishWindow, false);
+        SetShown(tryAgainPanel, false);
+        SetShown(rewardPanel, false);
+        SetShown(endPanel, false);
+        SetShown(topHeaderPanel, false);
+        if (resultText) resultText!.Alpha = 0f;
+        Bind(watchAdButton, StartWatchAdContinue);
+        Bind(payGemsButton, OnPayGemsClicked);
+        Bind(payLostGemsButton, OnPayGemsClicked);
+        Bind(giveUpButton, OnGiveUpClicked);
+        Bind(claimWin, Claim);
+        Bind(watchAdButtonWin, StartWatchAdDoubleWin);
+        Bind(claimLose, ClaimLose);
+        Bind(watchAdButtonLost, StartWatchAdDoubleLose);
+        Bind(exitButton, Exit);
+        Bind(exitButtonNext, Journey);
+        Bind(exitButtonLose, Exit);
+        ReadRunValues();
+    }
+
+    private static void Bind(Button? b, Action a)
+    {
+        if (b) b!.OnClick.AddListener(a);
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go) go!.SetActive(shown);
+    }
+
+    /// <summary>Reads the launch hand-off keys (negative rewards read as 0) and the player's name.</summary>
+    public void ReadRunValues()
+    {
+        var prefs = World.Preferences;
+        xpRewardGive = PrefKeys.ReadReward(prefs, PrefKeys.XpReward);
+        elixirReward = PrefKeys.ReadReward(prefs, PrefKeys.ElixirReward);
+        coinsReward = PrefKeys.ReadReward(prefs, PrefKeys.CoinsReward);
+        xpRewardGiveLost = LossOf(xpRewardGive);
+        elixirRewardLost = LossOf(elixirReward);
+        coinsRewardLost = LossOf(coinsReward);
+        isItJourney = PrefKeys.ReadIsJourney(prefs) ? 1 : 0;
+        playerName = ResultMessages.ReadPlayerName(prefs, CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>A loss pays a fifth, rounded to the nearest integer with halves to even.</summary>
+    public static int LossOf(int win) => (int)Math.Round(win * 0.2, MidpointRounding.ToEven);
+
+    private static int Twice(int n) => (int)Math.Min((long)n * 2, int.MaxValue);
+
+    private PlayerStats? Profile => StatsManager.Instance?.playerStats;
+
+    /// <summary>
+    /// The amounts of a result: the win rewards or a fifth of them, where a running timed x2 of a
+    /// kind doubles that kind first (before the loss split and any doubling by an advert).
+    /// </summary>
+    public (int Xp, int Elixir, int Coins) RewardsFor(bool won)
+    {
+        var p = Profile;
+        int xp = p?.doubleXP15min == 1 ? Twice(xpRewardGive) : xpRewardGive;
+        int elixir = p?.doubleElixir15min == 1 ? Twice(elixirReward) : elixirReward;
+        int coins = p?.doubleCoins15min == 1 ? Twice(coinsReward) : coinsReward;
+        return won ? (xp, elixir, coins) : (LossOf(xp), LossOf(elixir), LossOf(coins));
+    }
+
+    // ---------------------------------------------------------------- entry points
+
+    /// <summary>Called by the ending transition: a win, or a death (a continued run's second death is final).</summary>
+    public void HandleGameEnd(bool won)
+    {
+        if (won) ShowResult(true);
+        else if (didContinue) ShowResultEnd();
+        else ShowResult(false);
+    }
+
+    public void ShowResult(bool won)
+    {
+        if (hasWon) return;
+        hasWon = true;
+        playerWon = won;
+        UnlockChapterTutorial();
+        SetChapterRunning(won);
+        OpenFinishWindow(won ? winMusicSound : loseMusicSound, won ? winBackgroundColor : loseBackgroundColor);
+        sequence = StartCoroutine(ResultSequence(won ? ResultKind.Win : ResultKind.Try));
+    }
+
+    /// <summary>The final loss: no continue is offered. Ignored while another result is on screen.</summary>
+    public void ShowResultEnd()
+    {
+        if (hasWon) return;
+        hasWon = true;
+        SetChapterRunning(false);
+        OpenFinishWindow(loseMusicSound, loseBackgroundColor);
+        sequence = StartCoroutine(ResultSequence(ResultKind.Lose));
+    }
+
+    private void SetChapterRunning(bool running) => ChapterRunningChanged?.Invoke(running);
+
+    private void UnlockChapterTutorial()
+    {
+        var p = Profile;
+        if (p is null) return;
+        bool changed = false;
+        switch (Chapter)
+        {
+            case ResultChapter.Operacija when p.tutorialOperacija == 0: p.tutorialOperacija = 1; changed = true; break;
+            case ResultChapter.Runner when p.tutorialRunner == 0: p.tutorialRunner = 1; changed = true; break;
+            case ResultChapter.Lift when p.tutorialLift == 0: p.tutorialLift = 1; changed = true; break;
+            case ResultChapter.Takeshi when p.tutorialTakeshi == 0: p.tutorialTakeshi = 1; changed = true; break;
+        }
+        if (changed) StatsManager.Instance!.SavePlayerStats();
+    }
+
+    private void OpenFinishWindow(AudioSource? music, Color background)
+    {
+        if (music) music!.Play();
+        SetShown(finishWindow, true);
+        if (finishBackground)
+        {
+            var bg = finishBackground!;
+            bg.Color = background with { A = 0f };
+            bg.TweenAlpha(background.A, 0.4f).SetUpdate(true).SetLink(GameObject);
+        }
+    }
+
+    private enum ResultKind { Win, Try, Lose }
+
+    private IEnumerator ResultSequence(ResultKind kind)
+    {
+        messages.SetTexts(playerName, World.Time.LocalNow, CultureInfo.CurrentCulture);
+        yield return new WaitForSecondsRealtime(ResultMessages.textDisplayDuration * 0.5f);
+
+        var sound = kind == ResultKind.Win ? winSound : loseSound;
+        if (sound) sound!.Play();
+        var (list, late) = kind switch
+        {
+            ResultKind.Win => (messages.winMessages, messages.lateNightWinMessages),
+            ResultKind.Try => (messages.tryMessages, messages.lateNightTryMessages),
+            _ => (messages.loseMessages, messages.lateNightLoseMessages),
+        };
+        LastMessage = messages.GetRandomMessage(list, late, ResultMessages.MetaChance, World.Time.LocalNow.Hour, World.Random.Cosmetic);
+        if (resultText)
+        {
+            var t = resultText!;
+            t.RichText = false; // the line carries the player's name: shown exactly as typed
+            t.Value = LastMessage;
+            t.Alpha = 0f;
+            t.TweenAlpha(1f, ResultMessages.textFadeInDuration).SetUpdate(true).SetLink(GameObject);
+        }
+        yield return new WaitForSecondsRealtime(ResultMessages.textFadeInDuration);
+        yield return new WaitForSecondsRealtime(ResultMessages.textDisplayDuration);
+        if (resultText) resultText!.TweenAlpha(0f, ResultMessages.textFadeOutDuration).SetUpdate(true).SetLink(GameObject);
+        yield return new WaitForSecondsRealtime(ResultMessages.textFadeOutDuration);
+
+        ShowHeader();
+        (payXp, payElixir, payCoins) = RewardsFor(kind == ResultKind.Win);
+        doubled = false;
+        claimed = false;
+        ShowMultiplierBadges();
+        if (kind == ResultKind.Lose)
+        {
+            FillTexts(xpRewardGiveEndText, elixirRewardEndText, coinsRewardEndText);
+            OpenEndPanel();
+        }
+        else
+        {
+            FillTexts(xpRewardGiveText, elixirRewardText, coinsRewardText);
+            if (kind == ResultKind.Win)
+            {
+                if (claimText) claimText!.Value = isItJourney == 1 && !lastJourney ? ContinueSuffix : "";
+                OpenRewardPanel();
+            }
+            else OpenTryAgainPanel();
+        }
+        if (loadingText) loadingText!.Value = "LOADING";
+        sequence = null;
+    }
+
+    private void FillTexts(Text? xp, Text? elixir, Text? coins)
+    {
+        SetNumber(xp, payXp);
+        SetNumber(elixir, payElixir);
+        SetNumber(coins, payCoins);
+    }
+
+    private void SetNumber(Text? t, int n)
+    {
+        if (t) t!.Value = n.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    private void ShowMultiplierBadges()
+    {
+        var p = Profile;
+        bool x = p?.doubleXP15min == 1, e = p?.doubleElixir15min == 1, c = p?.doubleCoins15min == 1;
+        SetShown(xpMultiplierBadge, x); SetShown(elixirMultiplierBadge, e); SetShown(coinsMultiplierBadge, c);
+        SetShown(xpMultiplierEndBadge, x); SetShown(elixirMultiplierEndBadge, e); SetShown(coinsMultiplierEndBadge, c);
+    }
+
+    private void ShowHeader()
+    {
+        SetShown(topHeaderPanel, true);
+        if (header)
+        {
+            var h = header!;
+            h.LoadPlayerStats();
+            h.UpdateXPBarImmediate();
+            h.UpdateUI();
+            h.MultiplierUI();
+        }
+    }
+
+    // ---------------------------------------------------------------- panels
+
+    private bool AdReady => AdManager.Instance is { } ads && ads.IsRewardedReady() && !adPending;
+
+    private int Gems => header ? header!.gemsNumbers : Profile?.gems ?? 0;
+
+    private void OpenTryAgainPanel()
+    {
+        SetShown(rewardsRow, true);
+        SetShown(tryAgainPanel, true);
+        SetShown(rewardPanel, false);
+        RefreshButtons();
+        if (continueShine && !World.Tweens.IsTweening(continueShine!))
+        {
+            var s = continueShine!;
+            s.AnchoredPosition = s.AnchoredPosition with { X = -101f };
+            s.TweenAnchorPosX(120f, 5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Restart).SetUpdate(true).SetLink(s.GameObject);
+        }
+    }
+
+    private void OpenRewardPanel()
+    {
+        SetShown(rewardsRow, true);
+        SetShown(tryAgainPanel, false);
+        SetShown(rewardPanel, true);
+        SetShown(watchAdButtonWin?.GameObject, !doubled);
+        SpinHalo(doubleHalo);
+        RevealClaim(claimWin, claimWinGroup);
+        RefreshButtons();
+    }
+
+    private void OpenEndPanel()
+    {
+        SetShown(rewardsRow, false);
+        SetShown(endPanel, true);
+        SetShown(rewardPanel, false);
+        SetShown(payLostGemsButton?.GameObject, false);
+        SetShown(exitButtonLose?.GameObject, false);
+        SpinHalo(doubleHaloLost);
+        RevealClaim(claimLose, claimLoseGroup);
+        RefreshButtons();
+    }
+
+    private void SpinHalo(RectTransform? halo)
+    {
+        if (!halo || World.Tweens.IsTweening(halo!.Transform)) return;
+        halo.Transform.TweenLocalRotateBy(new Vector3(0, 0, -360f), 8f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(true).SetLink(halo.GameObject);
+        if (halo.GameObject.GetComponent<Image>() is { } img)
+        {
+            img.TweenAlpha(0.85f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(halo.GameObject);
+        }
+    }
+
+    private void RevealClaim(Button? claim, CanvasGroup? group)
+    {
+        if (!claim) return;
+        claim!.GameObject.SetActive(true);
+        claim.Interactable = false;
+        if (group) group!.Alpha = 0f;
+        StartCoroutine(RevealClaimLater(claim, group));
+    }
+
+    private IEnumerator RevealClaimLater(Button claim, CanvasGroup? group)
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        if (claimed || leaving) yield break;
+        if (group) group!.TweenAlpha(1f, 0.3f).SetUpdate(true).SetLink(GameObject);
+        yield return new WaitForSecondsRealtime(0.3f);
+        if (!claimed && !leaving) claim.Interactable = true;
+    }
+
+    protected override void Update()
+    {
+        if (hasWon && sequence is null) RefreshButtons();
+    }
+
+    /// <summary>Sets the advert and gem buttons from what is possible right now.</summary>
+    private void RefreshButtons()
+    {
+        bool ad = AdReady;
+        SetAdButton(watchAdButton, ad && !didContinue && !leaving, ContinueAvailable, ContinueUnavailable);
+        SetAdButton(watchAdButtonWin, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
+        SetAdButton(watchAdButtonLost, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
+        if (continueShine) continueShine!.GameObject.SetActive(ad && !didContinue);
+        bool affordable = Gems >= retryGemCost && !leaving;
+        SetAdButton(payGemsButton, affordable, GemsAffordable, GemsUnaffordable);
+        SetAdButton(payLostGemsButton, affordable, GemsAffordable, GemsUnaffordable);
+        if (giveUpButton) giveUpButton!.Interactable = !leaving;
+    }
+
+    private static void SetAdButton(Button? b, bool available, Color on, Color off)
+    {
+        if (!b) return;
+        var button = b!;
+        button.Interactable = available;
+        if (button.TargetGraphic is { } g) g.Color = available ? on : off;
+        foreach (var child in button.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            if (ReferenceEquals(child, button.TargetGraphic) || child.GameObject.Name.EndsWith("Halo", StringComparison.Ordinal)) continue;
+            child.Alpha = available ? 1f : 0.5f;
+        }
+    }
+
+    /// <summary>Puts every control that leaves the screen out of use (after a retry, an exit or a journey began).</summary>
+    private void LockLeaving()
+    {
+        leaving = true;
+        foreach (var b in new[] { watchAdButton, payGemsButton, payLostGemsButton, giveUpButton, claimWin, watchAdButtonWin, claimLose, watchAdButtonLost, exitButton, exitButtonNext, exitButtonLose })
+        {
+            if (b) b!.Interactable = false;
+        }
+        RefreshButtons();
+    }
+
+    // ---------------------------------------------------------------- advert buttons
+
+    private bool TryShowAd(Action granted)
+    {
+        if (!AdReady) return false;
+        adPending = true;
+        RefreshButtons();
+        bool shown = AdManager.Instance!.ShowRewarded(() => StartCoroutine(AfterAd(granted)), () => { adPending = false; });
+        if (!shown) adPending = false;
+        return shown;
+    }
+
+    /// <summary>After the advert: 0.2 s of real time and a frame, and only if this screen still exists.</summary>
+    private IEnumerator AfterAd(Action granted)
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        yield return null;
+        if (this) granted();
+    }
+
+    public void StartWatchAdContinue()
+    {
+        if (didContinue || leaving || !hasWon || playerWon) return;
+        TryShowAd(ContinueGranted);
+    }
+
+    private void ContinueGranted()
+    {
+        if (didContinue || leaving) return;
+        SetShown(finishWindow, false);
+        SetShown(tryAgainPanel, false);
+        SetShown(rewardPanel, false);
+        SetShown(endPanel, false);
+        SetShown(topHeaderPanel, false);
+        if (loadingText) loadingText!.Alpha = 0f;
+        didContinue = true;
+        ContinueRequested?.Invoke(Chapter);
+        if (fadeObj)
+        {
+            var f = fadeObj!;
+            f.GameObject.SetActive(true);
+            f.Alpha = 1f;
+            f.TweenAlpha(0f, 2f).SetEase(Ease.InSine).SetUpdate(true).SetLink(f.GameObject).OnComplete(() => f.GameObject.SetActive(false));
+        }
+        if (winMusicSound && winMusicSound!.GetComponent<SourcePlayer>() is { } wp) wp.FadeOutAndStop();
+        if (loseMusicSound && loseMusicSound!.GetComponent<SourcePlayer>() is { } lp) lp.FadeOutAndStop();
+        else loseMusicSound?.Stop();
+        SetChapterRunning(true);
+        hasWon = false;
+    }
+
+    public void StartWatchAdDoubleWin()
+    {
+        if (doubled || claimed || leaving) return;
+        TryShowAd(() => DoubleGranted(watchAdButtonWin, xpRewardGiveText, elixirRewardText, coinsRewardText));
+    }
+
+    public void StartWatchAdDoubleLose()
+    {
+        if (doubled || claimed || leaving) return;
+        TryShowAd(() => DoubleGranted(watchAdButtonLost, xpRewardGiveEndText, elixirRewardEndText, coinsRewardEndText));
+    }
+
+    private void DoubleGranted(Button? button, Text? xp, Text? elixir, Text? coins)
+    {
+        if (doubled || claimed || leaving) return;
+        doubled = true;
+        SetShown(button?.GameObject, false);
+        int fromXp = payXp, fromElixir = payElixir, fromCoins = payCoins;
+        payXp = Twice(payXp);
+        payElixir = Twice(payElixir);
+        payCoins = Twice(payCoins);
+        StartCoroutine(CountTexts(xp, fromXp, payXp, elixir, fromElixir, payElixir, coins, fromCoins, payCoins));
+    }
+
+    private IEnumerator CountTexts(Text? a, int a0, int a1, Text? b, int b0, int b1, Text? c, int c0, int c1)
+    {
+        const float d = 1f;
+        foreach (var t in new[] { a, b, c })
+        {
+            if (!t) continue;
+            t!.Color = Color.White;
+            var seq = World.Tweens.Sequence().SetUpdate(true).SetLink(t.GameObject);
+            seq.Append(t.TweenColor(DoubleTint, d));
+            seq.Append(t.TweenColor(Color.White, 0.3f));
+        }
+        for (float e = 0; e < d; e += World.Time.UnscaledDeltaTime)
+        {
+            float k = e / d;
+            SetNumber(a, (int)(a0 + ((long)a1 - a0) * (double)k));
+            SetNumber(b, (int)(b0 + ((long)b1 - b0) * (double)k));
+            SetNumber(c, (int)(c0 + ((long)c1 - c0) * (double)k));
+            yield return null;
+        }
+        SetNumber(a, a1);
+        SetNumber(b, b1);
+        SetNumber(c, c1);
+    }
+
+    // ---------------------------------------------------------------- claim
+
+    public void Claim()
+    {
+        if (claimed || leaving || !hasWon) return;
+        claimed = true;
+        SetShown(watchAdButtonWin?.GameObject, false);
+        if (claimWin) claimWin!.Interactable = false;
+        if (claimWinGroup) claimWinGroup!.TweenAlpha(0.5f, 0.3f).SetUpdate(true).SetLink(GameObject);
+        StartCoroutine(CountTexts(xpRewardGiveText, payXp, 0, elixirRewardText, payElixir, 0, coinsRewardText, payCoins, 0));
+        GiveRewards();
+        UploadRequested?.Invoke();
+        StartCoroutine(AfterClaim());
+    }
+
+    private IEnumerator AfterClaim()
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        if (isItJourney == 1 && !lastJourney) Journey();
+        else Exit();
+    }
+
+    public void ClaimLose()
+    {
+        if (claimed || leaving || !hasWon) return;
+        claimed = true;
+        SetShown(watchAdButtonLost?.GameObject, false);
+        if (claimLose) claimLose!.Interactable = false;
+        if (claimLoseGroup) claimLoseGroup!.TweenAlpha(0.5f, 0.3f).SetUpdate(true).SetLink(GameObject);
+        StartCoroutine(CountTexts(xpRewardGiveEndText, payXp, 0, elixirRewardEndText, payElixir, 0, coinsRewardEndText, payCoins, 0));
+        GiveRewards();
+        UploadRequested?.Invoke();
+        StartCoroutine(AfterClaimLose());
+    }
+
+    private IEnumerator AfterClaimLose()
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        SetShown(claimLose?.GameObject, false);
+        SetShown(payLostGemsButton?.GameObject, true);
+        SetShown(exitButtonLose?.GameObject, true);
+        if (exitButtonLose && !leaving) exitButtonLose!.Interactable = true;
+        RefreshButtons();
+    }
+
+    /// <summary>Pays the claim through the header (each call saves the profile).</summary>
+    public void GiveRewards()
+    {
+        if (!header) { World.Log.Error("The result screen has no header to pay into."); return; }
+        var h = header!;
+        h.AddXP(payXp);
+        if (ElixirColour.Length > 0) h.AddElixir(ElixirColour, payElixir);
+        h.AddCoins(payCoins);
+    }
+
+    // ---------------------------------------------------------------- retry, give up, leave
+
+    public void OnPayGemsClicked()
+    {
+        if (leaving || !hasWon) return;
+        if (Gems < retryGemCost) return;
+        LockLeaving();
+        if (header) header!.RemoveGems(retryGemCost);
+        StartCoroutine(RetryLater());
+    }
+
+    private IEnumerator RetryLater()
+    {
+        yield return new WaitForSecondsRealtime(0.6f);
+        yield return LeaveTo(World.Scenes.Active.BuildIndex, chapterInstruction);
+    }
+
+    public void OnGiveUpClicked()
+    {
+        if (leaving || !hasWon || playerWon || claimed) return;
+        OpenRewardPanel();
+    }
+
+    /// <summary>Reloads this chapter (same difficulty, no energy).</summary>
+    public void Retry()
+    {
+        if (leaving) return;
+        LockLeaving();
+        StartCoroutine(LeaveTo(World.Scenes.Active.BuildIndex, chapterInstruction));
+    }
+
+    /// <summary>Back to the menu.</summary>
+    public void Exit()
+    {
+        if (leaving) return;
+        LockLeaving();
+        StartCoroutine(ExitSequence());
+    }
+
+    private IEnumerator ExitSequence()
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        yield return null;
+        if (loadingText) loadingText!.Value = "LOADING";
+        CoverScreen();
+        yield return new WaitForSecondsRealtime(1f);
+        if (loadingText) loadingText!.TweenAlpha(LoadingAlpha, 0.8f).SetEase(Ease.Linear).SetUpdate(true).SetLink(GameObject);
+        yield return new WaitForSecondsRealtime(0.8f);
+        SceneLoader.LoadScene(World, SceneLoader.MenuSceneIndex);
+    }
+
+    /// <summary>On to the journey's next chapter (the loading scene falls back to the menu past the last one).</summary>
+    public void Journey()
+    {
+        if (leaving) return;
+        LockLeaving();
+        StartCoroutine(JourneySequence());
+    }
+
+    private IEnumerator JourneySequence()
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        yield return null;
+        yield return LeaveTo(World.Scenes.Active.BuildIndex + 1, chapterInstructionNext);
+    }
+
+    private IEnumerator LeaveTo(int sceneIndex, CanvasGroup? instruction)
+    {
+        if (loadingText) loadingText!.Value = "LOADING";
+        CoverScreen();
+        yield return new WaitForSecondsRealtime(1f);
+        if (loadingText) loadingText!.TweenAlpha(LoadingAlpha, 0.8f).SetEase(Ease.Linear).SetUpdate(true).SetLink(GameObject);
+        if (instruction)
+        {
+            instruction!.GameObject.SetActive(true);
+            instruction.TweenAlpha(1f, 0.8f).SetEase(Ease.Linear).SetUpdate(true).SetLink(GameObject);
+        }
+        yield return new WaitForSecondsRealtime(2.1f);
+        SceneLoader.LoadScene(World, sceneIndex);
+    }
+
+    private void CoverScreen()
+    {
+        if (!fadeObj) return;
+        var f = fadeObj!;
+        f.KillTweens();
+        f.GameObject.SetActive(true);
+        f.TweenAlpha(1f, 0.8f).SetEase(Ease.InSine).SetUpdate(true).SetLink(GameObject);
+    }
+
+    /// <summary>After a claimed win: the menu button, or in a journey not at its end the next-chapter button.</summary>
+    public void ChangeButtonsWin()
+    {
+        SetShown(claimWin?.GameObject, false);
+        bool next = isItJourney == 1 && !lastJourney;
+        SetShown(exitButton?.GameObject, !next);
+        SetShown(exitButtonNext?.GameObject, next);
+    }
+}
