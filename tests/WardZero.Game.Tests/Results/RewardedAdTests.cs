@@ -147,8 +147,8 @@ public class RewardedAdTests
     private sealed class ThreadedService : IRewardedAdService
     {
         public ThreadedAd? Ad;
-        public void Initialize(Action ready) => Task.Run(ready);
-        public void LoadRewarded(string adUnitId, Action<IRewardedAd?, string?> done) => Task.Run(() => done(Ad = new ThreadedAd(), null));
+        public void Initialize(Action ready) => Task.Run(ready).Wait();
+        public void LoadRewarded(string adUnitId, Action<IRewardedAd?, string?> done) => Task.Run(() => done(Ad = new ThreadedAd(), null)).Wait();
     }
 
     private sealed class ThreadedAd : IRewardedAd
