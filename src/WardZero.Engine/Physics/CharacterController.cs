@@ -42,9 +42,6 @@ public sealed class CharacterController : Collider
     /// <summary>Moves shorter than this are skipped (the flags of the last move stay).</summary>
     public float MinMoveDistance { get; set; }
 
-    /// <summary>Not a trigger, ever.</summary>
-    public override bool IsTrigger { get => false; set { } }
-
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
 

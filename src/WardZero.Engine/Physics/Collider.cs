@@ -25,7 +25,7 @@ public abstract class Collider : Component
     internal bool InGrid;
     internal bool Oversized;
     internal int CellX0, CellY0, CellZ0, CellX1, CellY1, CellZ1;
-    internal int Stamp;
+    internal int GridId = -1;
     internal int ActiveIndex = -1;
 
     public bool Enabled
@@ -36,11 +36,11 @@ public abstract class Collider : Component
 
     public override bool IsActiveAndEnabled => enabled && base.IsActiveAndEnabled;
 
-    /// <summary>A trigger reports contacts and never blocks a character controller.</summary>
-    public virtual bool IsTrigger
+    /// <summary>A trigger reports contacts and never blocks a character controller (which is never one).</summary>
+    public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set => isTrigger = value && this is not CharacterController;
     }
 
     /// <summary>Marks navigation floor: the navigation mesh is built on the walkable colliders of a scene.</summary>

@@ -122,30 +122,8 @@ internal static class Geometry
             if (outside >= 2 || inFat)
             {
                 // Entered the fattened box at an edge or corner: the true contact is on one of the
-                // rounded edges (capsules of radius r round the 12 box edges; their caps are the corners).
-                float best = float.PositiveInfinity;
-                Vector3 bestA = default, bestB = default;
-                for (int ax = 0; ax < 3; ax++)
-                {
-                    for (int k = 0; k < 4; k++)
-                    {
-                        float s1 = (k & 1) == 0 ? -1f : 1f, s2 = (k & 2) == 0 ? -1f : 1f;
-                        Vector3 a, b;
-                        switch (ax)
-                        {
-                            case 0: a = new(-h.X, s1 * h.Y, s2 * h.Z); b = new(h.X, s1 * h.Y, s2 * h.Z); break;
-                            case 1: a = new(s1 * h.X, -h.Y, s2 * h.Z); b = new(s1 * h.X, h.Y, s2 * h.Z); break;
-                            default: a = new(s1 * h.X, s2 * h.Y, -h.Z); b = new(s1 * h.X, s2 * h.Y, h.Z); break;
-                        }
-                        if (RayCapsule(lo, ld, a, b, r, MathF.Min(maxT, best), out float te, out bool inside) && !inside && te < best)
-                        {
-                            best = te;
-                            bestA = a;
-                            bestB = b;
-                        }
-                    }
-                }
-                if (float.IsPositiveInfinity(best)) return false;
+                // rounded edges (cylinders of radius r round the 12 box edges) or corners (spheres).
+                if (!RoundedEdges(lo, ld, h, r, maxT, out float best, out Vector3 bestA, out Vector3 bestB)) return false;
                 var cl = lo + ld * best;
                 var nl = SafeNormal(cl - ClosestOnSegment(cl, bestA, bestB), -ld);
                 var cw = o + d * best;
@@ -159,6 +137,69 @@ internal static class Geometry
         var centre = o + d * t;
         hit = new SweepHit { T = t, Normal = worldN, Point = centre - worldN * r };
         return true;
+    }
+
+    /// <summary>
+    /// Nearest entry of a ray into the rounded edges and corners of an origin-centred box (half size
+    /// h, rounding r); also returns the edge (or the corner twice) that was hit.
+    /// </summary>
+    private static bool RoundedEdges(Vector3 o, Vector3 d, Vector3 h, float r, float maxT, out float best, out Vector3 ea, out Vector3 eb)
+    {
+        best = float.PositiveInfinity;
+        ea = eb = default;
+        float r2 = r * r;
+        // Edges: a circle test in the plane across the edge, then the hit must lie along the edge.
+        for (int ax = 0; ax < 3; ax++)
+        {
+            int j = (ax + 1) % 3, k = (ax + 2) % 3;
+            float dj = Get(d, j), dk = Get(d, k);
+            float a = dj * dj + dk * dk;
+            if (a < 1e-12f) continue;
+            float oi = Get(o, ax), di = Get(d, ax), hi = Get(h, ax);
+            float oj = Get(o, j), ok = Get(o, k), hj = Get(h, j), hk = Get(h, k);
+            for (int q = 0; q < 4; q++)
+            {
+                float cj = (q & 1) == 0 ? -hj : hj, ck = (q & 2) == 0 ? -hk : hk;
+                float pj = oj - cj, pk = ok - ck;
+                float b = pj * dj + pk * dk;
+                float c = pj * pj + pk * pk - r2;
+                float disc = b * b - a * c;
+                if (disc < 0f) continue;
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t < 0f || t > maxT || t >= best) continue;
+                float along = oi + di * t;
+                if (along < -hi || along > hi) continue;
+                best = t;
+                ea = Set(ax, -hi, j, cj, k, ck);
+                eb = Set(ax, hi, j, cj, k, ck);
+            }
+        }
+        // Corners.
+        for (int q = 0; q < 8; q++)
+        {
+            var corner = new Vector3((q & 1) == 0 ? -h.X : h.X, (q & 2) == 0 ? -h.Y : h.Y, (q & 4) == 0 ? -h.Z : h.Z);
+            var m = o - corner;
+            float b = Vector3.Dot(m, d);
+            float c = Vector3.Dot(m, m) - r2;
+            float disc = b * b - c;
+            if (disc < 0f) continue;
+            float t = -b - MathF.Sqrt(disc);
+            if (t < 0f || t > maxT || t >= best) continue;
+            best = t;
+            ea = eb = corner;
+        }
+        return best <= maxT;
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static Vector3 Set(int i, float vi, int j, float vj, int k, float vk)
+    {
+        var v = default(Vector3);
+        v[i] = vi;
+        v[j] = vj;
+        v[k] = vk;
+        return v;
     }
 
     private static bool Inside(Vector3 p, Vector3 h) => MathF.Abs(p.X) <= h.X && MathF.Abs(p.Y) <= h.Y && MathF.Abs(p.Z) <= h.Z;

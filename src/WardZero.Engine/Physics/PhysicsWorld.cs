@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
     private readonly GameWorld world;
     private readonly List<Collider> active = [];
     private readonly List<Collider> dirty = [];
-    private readonly SpatialGrid grid = new(4f);
+    private readonly SpatialGrid grid = new(4f, 16f);
     private readonly List<Collider> candidates = [];
     private readonly List<RaycastHit> hitBuffer = [];
     private readonly string[] layerNames = new string[32];
@@ -252,7 +252,7 @@ public sealed class PhysicsWorld
         candidates.Clear();
         if (grid.CellCount(smin, smax) <= 64)
         {
-            grid.Gather(smin, smax, candidates, stamp);
+            grid.GatherAlongRay(smin, smax, origin, new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), r, maxDistance, candidates, stamp);
             Narrow(origin, r, d, maxDistance, mask, triggers, all, ref bestT, ref best, ref found);
             return found;
         }
@@ -261,13 +261,14 @@ public sealed class PhysicsWorld
         grid.GatherOversized(candidates, stamp);
         Narrow(origin, r, d, maxDistance, mask, triggers, all, ref bestT, ref best, ref found);
         int k = r > 0f ? (int)MathF.Ceiling(r * grid.InvCell) : 0;
-        float cs = grid.CellSize;
+        int ky = r > 0f ? (int)MathF.Ceiling(r * grid.InvCellY) : 0;
+        float cs = grid.CellSize, csy = grid.CellHeight;
         var p = origin + d * t0;
-        int ix = grid.Cell(p.X), iy = grid.Cell(p.Y), iz = grid.Cell(p.Z);
+        int ix = grid.Cell(p.X), iy = grid.CellY(p.Y), iz = grid.Cell(p.Z);
         int sx = d.X > 0 ? 1 : -1, sy = d.Y > 0 ? 1 : -1, sz = d.Z > 0 ? 1 : -1;
-        float tmx = NextBoundary(p.X, d.X, ix, cs) + t0, tmy = NextBoundary(p.Y, d.Y, iy, cs) + t0, tmz = NextBoundary(p.Z, d.Z, iz, cs) + t0;
+        float tmx = NextBoundary(p.X, d.X, ix, cs) + t0, tmy = NextBoundary(p.Y, d.Y, iy, csy) + t0, tmz = NextBoundary(p.Z, d.Z, iz, cs) + t0;
         float tdx = MathF.Abs(d.X) > 1e-12f ? cs / MathF.Abs(d.X) : float.PositiveInfinity;
-        float tdy = MathF.Abs(d.Y) > 1e-12f ? cs / MathF.Abs(d.Y) : float.PositiveInfinity;
+        float tdy = MathF.Abs(d.Y) > 1e-12f ? csy / MathF.Abs(d.Y) : float.PositiveInfinity;
         float tdz = MathF.Abs(d.Z) > 1e-12f ? cs / MathF.Abs(d.Z) : float.PositiveInfinity;
         float cellEnter = t0;
         for (int guard = 0; guard < 100000; guard++)
@@ -276,7 +277,7 @@ public sealed class PhysicsWorld
             candidates.Clear();
             for (int x = ix - k; x <= ix + k; x++)
             {
-                for (int y = iy - k; y <= iy + k; y++)
+                for (int y = iy - ky; y <= iy + ky; y++)
                 {
                     for (int z = iz - k; z <= iz + k; z++) grid.GatherCell(x, y, z, candidates, stamp);
                 }
@@ -299,12 +300,18 @@ public sealed class PhysicsWorld
     private void Narrow(Vector3 o, float r, Vector3 d, float maxT, int mask, bool triggers, List<RaycastHit>? all,
         ref float bestT, ref RaycastHit best, ref bool found)
     {
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var pad = new Vector3(r);
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (!Accept(c, mask, triggers)) continue;
             float limit = all is null ? MathF.Min(maxT, bestT) : maxT;
+            // Cheap slab test against the (fattened) bounds before the exact shape; the layer is
+            // read last, as it lives on the object (one more memory fetch).
+            if (!RayHitsBox(o, inv, c.Shape.Min - pad, c.Shape.Max + pad, limit)) continue;
+            if (!triggers && c.IsTrigger) continue;
             if (!Geometry.Sweep(c.Shape, o, r, d, limit, out var h, out _)) continue;
+            if ((mask & (1 << c.GameObject.Layer)) == 0) continue;
             var rh = new RaycastHit { Point = h.Point, Normal = h.Normal, Distance = h.T, Collider = c };
             if (all is not null) all.Add(rh);
             if (h.T < bestT)
@@ -314,6 +321,18 @@ public sealed class PhysicsWorld
             }
             found = true;
         }
+    }
+
+    private static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+    {
+        var a = (min - o) * inv;
+        var b = (max - o) * inv;
+        var lo = Vector3.Min(a, b);
+        var hi = Vector3.Max(a, b);
+        float t0 = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float t1 = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        // NaN from 0 x infinity (a ray in a face plane) fails both comparisons: keep the candidate.
+        return !(t0 > t1);
     }
 
     private static bool ClipRay(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t0, out float t1)
