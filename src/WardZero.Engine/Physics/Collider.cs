@@ -110,6 +110,11 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
 
+    /// <summary>The box in the world: centre, orientation and scaled half size (for the navigation bake).</summary>
+    public Vector3 WorldCenter { get { EnsureShape(); return Shape.Center; } }
+    public Quaternion WorldRotation { get { EnsureShape(); return Shape.Rotation; } }
+    public Vector3 WorldHalfSize { get { EnsureShape(); return Shape.Half; } }
+
     internal override WorldShape BuildShape(Transform t)
     {
         var half = Vector3.Abs(size * t.LossyScale) * 0.5f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Engine.Rendering;
 
 namespace WardZero.Engine.Physics;
 
@@ -162,6 +163,14 @@ public sealed class PhysicsWorld
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Cast(origin, 0f, direction, maxDistance, layerMask, HitsTriggers(triggers), null, out _);
 
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    public bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
+
     /// <summary>Every hit along the ray, nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
@@ -197,6 +206,10 @@ public sealed class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Cast(origin, MathF.Max(0f, radius), direction, maxDistance, layerMask, HitsTriggers(triggers), null, out hit);
+
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
@@ -439,9 +452,12 @@ public sealed class PhysicsWorld
                 if (b.IsTrigger) { if (b.Serial < a.Serial) continue; }
                 else if (!IsBody(b)) continue;
                 if (ReferenceEquals(a.Owner, b.Owner)) continue;
+                if (!Geometry.Overlap(a.Shape, b.Shape)) continue;
+                // A body never touches its own parts: triggers under the same kinematic body or under the controller's object.
                 var ra = a.AttachedRigidbody;
                 if (ra is not null && ReferenceEquals(ra, b.AttachedRigidbody)) continue;
-                if (!Geometry.Overlap(a.Shape, b.Shape)) continue;
+                if (b is CharacterController && a.Transform.IsChildOf(b.Transform)) continue;
+                if (a is CharacterController && b.Transform.IsChildOf(a.Transform)) continue;
                 var pair = new ContactPair(a, b);
                 if (pairSet.Add(pair)) pairs.Add(pair);
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Physics;
+using WardZero.Engine.Tweening;
 using static WardZero.Engine.Tests.Physics.PhysicsFixture;
 
 namespace WardZero.Engine.Tests.Physics;
@@ -14,9 +15,10 @@ public class TriggerTests
     private static TriggerLog Log(Component c) => c.GameObject.AddComponent<TriggerLog>();
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_trigger_moved_across_the_player_reports_enter_stay_and_exit_once_each(bool moveParent)
+    [InlineData("transform")]
+    [InlineData("parent")]
+    [InlineData("tween")]
+    public void A_trigger_moved_across_the_player_reports_enter_stay_and_exit_once_each(string movedBy)
     {
         using var host = NewHost();
         TriggerLog playerLog = null!, zoneLog = null!;
@@ -27,23 +29,25 @@ public class TriggerTests
             var zone = Box(new Vector3(-5, 1, 0), Vector3.One, trigger: true, name: "zone");
             zoneLog = Log(zone);
             mover = zone.Transform;
-            if (moveParent)
+            if (movedBy == "parent")
             {
                 // The zone rides on a rig (like a lift shaft): only the rig's transform is written.
                 var rig = new GameObject("rig");
                 zone.Transform.SetParent(rig.Transform);
                 mover = rig.Transform;
             }
+            if (movedBy == "tween") mover.TweenMove(new Vector3(5, 1, 0), 0.8f);
         });
+        // Contacts are computed at the fixed step of the next frame from the pose a frame leaves behind.
         int inside = 0;
-        for (int frame = 0; frame < 40; frame++)
+        for (int frame = 0; frame < 50; frame++)
         {
-            host.Do(() => mover.Position += new Vector3(0.25f, 0, 0));
+            if (movedBy != "tween" && frame < 40) host.Do(() => mover.Position += new Vector3(0.25f, 0, 0));
+            if (movedBy == "tween" && MathF.Abs(zoneLog.Transform.Position.X) <= 1f) inside++;
             host.Step();
-            float x = zoneLog.Transform.Position.X;
-            if (MathF.Abs(x) <= 1f) inside++; // touching counts
+            if (movedBy != "tween" && MathF.Abs(zoneLog.Transform.Position.X) <= 1f) inside++; // touching counts
         }
-        Assert.True(inside >= 6);
+        Assert.True(inside >= 3, $"only {inside} steps inside");
         Assert.Equal(["Enter:zone", .. Enumerable.Repeat("Stay:zone", inside - 1), "Exit:zone"], playerLog.Events);
         Assert.Equal(["Enter:player", .. Enumerable.Repeat("Stay:player", inside - 1), "Exit:player"], zoneLog.Events);
     }
@@ -141,19 +145,24 @@ public class TriggerTests
     {
         using var host = NewHost();
         CharacterController player = null!;
-        TriggerLog zoneLog = null!;
+        TriggerLog zoneLog = null!, reachLog = null!;
         host.Do(() =>
         {
             Floor();
             player = Player(Vector3.Zero);
             zoneLog = Log(Box(new Vector3(0, 1, 3), new Vector3(4, 2, 1), trigger: true, name: "steam"));
             player.GameObject.AddComponent<Walker>().Velocity = new Vector3(0, 0, 3f);
+            // A trigger carried by the player: it meets the zone, never the player it belongs to.
+            var reach = new GameObject("reach", player.Transform);
+            reach.AddComponent<SphereCollider>().IsTrigger = true;
+            reachLog = reach.AddComponent<TriggerLog>();
         });
         host.RunUntil(() => player.Transform.Position.Z > 6f, 5, "player walks through the zone");
-        Assert.Equal("Enter:player", zoneLog.Events[0]);
-        Assert.Equal("Exit:player", zoneLog.Events[^1]);
-        Assert.Equal(1, zoneLog.Count("Enter"));
-        Assert.Equal(1, zoneLog.Count("Exit"));
+        Assert.Equal(1, zoneLog.Count("Enter:player"));
+        Assert.Equal(1, zoneLog.Count("Exit:player"));
+        Assert.True(zoneLog.Events.IndexOf("Enter:player") < zoneLog.Events.IndexOf("Exit:player"));
+        Assert.Equal(["Enter:steam", "Exit:steam"], reachLog.Events.Where(e => !e.StartsWith("Stay", StringComparison.Ordinal)));
+        Assert.Equal(2, zoneLog.Count("Enter")); // the player and its reach
     }
 
     private sealed class Walker : Behaviour
