@@ -86,8 +86,12 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        Rlgl.SetTexture(texture);
+        // raylib's batch resets a draw's texture when the draw mode changes, and a fresh draw slot
+        // may keep a stale mode. Drawing triangles in a batch of their own (begin, then texture,
+        // then flush) keeps textured images and the text quads after them from mixing up.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
             Vertex(v[idx[i]]);
@@ -95,6 +99,7 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
             Vertex(v[idx[i + 2]]);
         }
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
 
         static void Vertex(in UIVertex x)

@@ -7,8 +7,8 @@ using WardZero.Game.UI;
 namespace WardZero.Game.Scenes;
 
 /// <summary>
-/// The build list. Scenes 0 and 2 are placeholder sets (a dim ward room) until their own builders
-/// land; the chapters register as bare rooms so the list is complete and every index opens.
+/// The build list. Chapters whose builders have not landed open as an empty lit room that
+/// says so and leads back to the menu, so the list is complete and every index opens.
 /// </summary>
 public static class GameScenes
 {
@@ -20,18 +20,18 @@ public static class GameScenes
     public static void Register(GameWorld world, bool prewarm)
     {
         if (prewarm) ContentLibrary.Of(world).Prewarm(Surfaces.Standard);
-        world.Scenes.Register(0, Names[0], _ => WardSet.Build(world, WardSet.Variant.Title));
-        world.Scenes.Register(1, Names[1], _ => WardSet.BareRoom(world, Names[1]));
-        world.Scenes.Register(2, Names[2], _ => WardSet.Build(world, WardSet.Variant.Menu));
+        world.Scenes.Register(0, Names[0], _ => StartupScene.Build(world));
+        world.Scenes.Register(1, Names[1], _ => LoadingScene.Build(world));
+        world.Scenes.Register(2, Names[2], _ => MenuScene.Build(world));
         for (int i = 3; i < Names.Length; i++)
         {
             string name = Names[i];
-            world.Scenes.Register(i, name, _ => WardSet.BareRoom(world, name));
+            world.Scenes.Register(i, name, _ => ComingSoonScene.Build(world, name));
         }
     }
 }
 
-/// <summary>The placeholder ward room shared by the start-up and menu scenes.</summary>
+/// <summary>The ward room behind the start-up card and the menu.</summary>
 public static class WardSet
 {
     public enum Variant { Title, Menu }
@@ -85,18 +85,6 @@ public static class WardSet
         pan.amplitude = 14f;
         LookGuide.Apply(w, cam);
 
-        var canvas = UiKit.Canvas(w, variant == Variant.Title ? "TitleCanvas" : "MenuCanvas");
-        if (variant == Variant.Title)
-        {
-            UiKit.Label(canvas.Transform, "Title", GameInfo.Title, UiKit.Center, new Vector2(0, 60), new Vector2(1400, 200),
-                UiTheme.TitleSize * 2f, UiTheme.Text, bold: true);
-        }
-        else
-        {
-            UiKit.Label(canvas.Transform, "Title", GameInfo.Title, UiKit.Top, new Vector2(0, -140), new Vector2(1200, 140),
-                UiTheme.TitleSize, UiTheme.Text, bold: true);
-            UiKit.Button(canvas.Transform, "PlayButton", "Play", UiKit.Bottom, new Vector2(0, 180), new Vector2(420, 110), face: UiTheme.ButtonWarm);
-        }
         return room;
     }
 

@@ -121,7 +121,7 @@ public class PlaceholderSceneTests
         Assert.True(w.Rendering.FogEnabled);
         // The static set is merged: a few dozen draws, not hundreds.
         Assert.InRange(w.Rendering.Renderers.Count, 10, 80);
-        Assert.NotNull(w.Objects.Find(index == 0 ? "TitleCanvas/Title" : "MenuCanvas/PlayButton"));
+        Assert.NotNull(w.Objects.Find(index == 0 ? "Canvas/Title" : "Canvas/ChaptersPanel/InfoPanel/PlayButton"));
     }
 
     [Fact]

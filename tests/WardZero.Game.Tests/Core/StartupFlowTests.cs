@@ -111,3 +111,26 @@ public class StartupFlowTests
         Assert.Equal(1, host.World.Log.ErrorCount);
     }
 }
+
+public class ColdStartTests
+{
+    [Fact]
+    public void A_cold_start_plays_the_title_asks_for_consent_once_and_reaches_the_menu()
+    {
+        using var host = new HeadlessHost(w => WardZero.Game.Scenes.GameScenes.Register(w, prewarm: false));
+        host.World.Preferences.SetInt(PrefKeys.SkipIntro, 1);
+        host.World.Scenes.LoadSceneNow(0);
+        var title = host.World.Objects.FindFirst<TitleSequence>()!;
+        host.StepSeconds(8.5); // 0.5 s wait plus the 8.3 s card
+        Assert.False(title.Completed);
+        host.RunUntil(() => title.Completed, 1, "the title card ends");
+        Assert.Equal(0, host.World.Preferences.GetInt(PrefKeys.SkipIntro, -1));
+        var form = host.World.Objects.FindFirst<ConsentForm>()!;
+        host.RunUntil(() => form.IsShowing, 1, "the consent form opens");
+        host.StepSeconds(0.5);
+        host.ClickElement("ConsentGeneral");
+        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 5, "the menu opens");
+        Assert.True(host.World.Preferences.HasKey(PrefKeys.AdConsent));
+        Assert.Equal(0, host.World.Log.ErrorCount);
+    }
+}

@@ -1,0 +1,58 @@
+using WardZero.Engine.Core;
+
+namespace WardZero.Game.Content;
+
+/// <summary>
+/// Content made on a worker thread (long synthesised music, painted card pictures) so a scene opens
+/// at once; <see cref="WhenReady"/> hands it over on the main loop when it is done. The work is pure
+/// and seeded, so the result is the same whenever it finishes.
+/// </summary>
+public static class Prepared
+{
+    private sealed class Store
+    {
+        public readonly Dictionary<string, Task<object>> Tasks = [];
+    }
+
+    /// <summary>Starts (once per world) making the named content.</summary>
+    public static Task<object> Start<T>(GameWorld world, string key, Func<T> make) where T : class
+    {
+        var store = world.Services.TryGet<Store>();
+        if (store is null)
+        {
+            store = new Store();
+            world.Services.Set(store);
+        }
+        if (!store.Tasks.TryGetValue(key, out var task))
+        {
+            task = Task.Run(() => (object)make());
+            store.Tasks[key] = task;
+        }
+        return task;
+    }
+
+    /// <summary>Calls <paramref name="use"/> on the main loop once the content exists (this frame if it already does).</summary>
+    public static void WhenReady<T>(GameObject owner, Task<object> task, Action<T> use) where T : class
+    {
+        if (task.IsCompletedSuccessfully) { use((T)task.Result); return; }
+        var waiter = owner.AddComponent<PreparedWaiter>();
+        waiter.Task = task;
+        waiter.Use = o => use((T)o);
+    }
+}
+
+/// <summary>Polls a worker's result each frame and hands it over, then removes itself.</summary>
+public sealed class PreparedWaiter : Behaviour
+{
+    internal Task<object>? Task;
+    internal Action<object>? Use;
+
+    protected override void Update()
+    {
+        if (Task is null || !Task.IsCompleted) return;
+        if (Task.IsCompletedSuccessfully) Use?.Invoke(Task.Result);
+        else World.Log.Error($"Preparing content failed: {Task.Exception?.GetBaseException().Message}");
+        Task = null;
+        World.Objects.Destroy(this);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using WardZero.Engine.Core;
+using WardZero.Engine.Hosting;
+using WardZero.Game.Core;
+using WardZero.Game.Progression;
+using WardZero.Game.Scenes;
+
+namespace WardZero.Game.Tests.Menu;
+
+public class MenuFlowTests
+{
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+        public override DateTimeOffset GetUtcNow() => Now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    private static readonly DateTimeOffset T0 = new(2026, 12, 23, 21, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The real build list, started in the menu with a profile already present.</summary>
+    private static (HeadlessHost Host, PlayManager Gallery) OpenMenu(Action<PlayerStats>? profile = null, FixedClock? clock = null)
+    {
+        var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), clock: clock ?? new FixedClock(T0));
+        var stats = new PlayerStats();
+        profile?.Invoke(stats);
+        host.World.Preferences.SetString(PrefKeys.PlayerStats, stats.ToJson());
+        host.Do(() =>
+        {
+            new GameObject("StatsManager").AddComponent<StatsManager>();
+            host.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex);
+        });
+        host.Step(3);
+        return (host, host.World.Objects.FindFirst<PlayManager>()!);
+    }
+
+    private static EnergySystem Energy(HeadlessHost h) => h.World.Objects.FindFirst<EnergySystem>()!;
+
+    [Fact]
+    public void Arrows_and_taps_move_the_wrapping_gallery_and_a_move_blocks_other_moves()
+    {
+        var (host, pm) = OpenMenu();
+        using var _ = host;
+        Assert.Equal(0, pm.currentIndex);
+        host.ClickElement("PreviousItem");
+        host.Step(3);
+        Assert.Equal(4, pm.currentIndex); // wraps to the placeholder
+        Assert.False(host.World.Objects.Find("Canvas/ChaptersPanel/InfoPanel/PlayButton") is { } b && b.GetComponent<WardZero.Engine.UI.Button>()!.Interactable);
+        pm.OnGalleryItemClicked(2); // a tap while the move animates does nothing
+        Assert.Equal(4, pm.currentIndex);
+        host.StepSeconds(0.6);
+        host.ClickElement("NextItem");
+        host.StepSeconds(0.6);
+        Assert.Equal(0, pm.currentIndex);
+        pm.OnGalleryItemClicked(0); // the centred card opens its difficulty choice
+        Assert.True(pm.inGameplay);
+        Assert.True(pm.gameplayPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_short_drag_swallows_the_click_and_a_long_one_swipes()
+    {
+        var (host, pm) = OpenMenu();
+        using var _ = host;
+        var centre = host.Do(() => host.World.UI.LocateElement("Card0"))!.Value;
+        host.Input.Drag([centre, centre + new Vector2(40, 0), centre + new Vector2(80, 0)]);
+        host.Step(6);
+        Assert.Equal(0, pm.currentIndex);
+        Assert.False(pm.inGameplay); // passed 10 px, so no tap reached the card
+
+        host.Input.Drag([centre, centre + new Vector2(-100, 0), centre + new Vector2(-220, 0)]);
+        host.StepSeconds(0.7);
+        Assert.Equal(1, pm.currentIndex); // dragged left: next card
+    }
+
+    [Fact]
+    public void Medium_and_hard_stay_locked_until_the_chapter_reached_its_result_once()
+    {
+        var (host, pm) = OpenMenu();
+        using (host)
+        {
+            Assert.Equal((0.5f, false, true), (pm.mediumPanel!.Alpha, pm.mediumPanel.Interactable, pm.mediumPanel.BlocksRaycasts));
+            pm.GameplayJourneyOpen();
+            Assert.Equal(0.5f, pm.hardJourneyPanel!.Alpha);
+        }
+        var (host2, pm2) = OpenMenu(s => s.tutorialOperacija = 1);
+        using (host2)
+        {
+            Assert.Equal((1f, true), (pm2.mediumPanel!.Alpha, pm2.mediumPanel.Interactable));
+            pm2.GameplayJourneyOpen(); // the other chapters still lock the journey
+            Assert.Equal(0.5f, pm2.mediumJourneyPanel!.Alpha);
+        }
+    }
+
+    [Fact]
+    public void Preview_shows_the_bonus_of_the_running_multipliers()
+    {
+        var (host, pm) = OpenMenu();
+        using (host)
+        {
+            Assert.Equal("+24", pm.ExtraTextOf(0, 0)); // 120 × 1.2 − 120
+            Assert.Equal("", pm.ExtraTextOf(0, 1));    // no coins bonus without the x2
+        }
+        var (host2, pm2) = OpenMenu(s => s.doubleCoins15min = 1);
+        using (host2) Assert.Equal("+40", pm2.ExtraTextOf(0, 1));
+    }
+
+    [Fact]
+    public void With_three_energy_a_chapter_launches_and_a_journey_opens_the_energy_window()
+    {
+        var clock = new FixedClock(T0);
+        var (host, pm) = OpenMenu(s => { s.currentEnergy = 3; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
+        using var _ = host;
+        Assert.Equal(3, Energy(host).currentEnergy);
+
+        pm.GameplayJourneyOpen();
+        host.ClickElement("StartJourneyEASY");
+        host.Step(3);
+        Assert.Equal(3, Energy(host).currentEnergy);
+        Assert.True(host.World.Objects.FindFirst<EnergyManager>()!.IsOpen);
+        Assert.False(host.World.Preferences.HasKey(PrefKeys.Difficulty));
+        host.ClickElement("EnergyClose");
+        host.Step(2);
+        pm.GameplayJourneyClose();
+
+        pm.OpenGameplay();
+        host.ClickElement("StartEASY");
+        host.Step(3);
+        Assert.Equal(2, Energy(host).currentEnergy);
+        var p = host.World.Preferences;
+        Assert.Equal((1, MenuScene.Easy.Xp, MenuScene.Easy.Coins, MenuScene.Easy.Elixir, 0),
+            (p.GetInt(PrefKeys.Difficulty), p.GetInt(PrefKeys.XpReward), p.GetInt(PrefKeys.CoinsReward), p.GetInt(PrefKeys.ElixirReward), p.GetInt(PrefKeys.IsItJourney)));
+        host.RunUntil(() => host.World.Scenes.Active.Name == SceneLoader.LoadingSceneName, 6, "the launch goes through the loading scene");
+        host.RunUntil(() => host.World.Scenes.Active.BuildIndex == 3, 5, "the chapter scene opens");
+        Assert.Equal(0, host.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Energy_recharged_while_the_game_was_closed_and_a_clock_set_back_neither_gains_nor_loses()
+    {
+        var clock = new FixedClock(T0);
+        var (host, _) = OpenMenu(s => { s.currentEnergy = 2; s.LastEnergyRechargeTime = T0.UtcDateTime.AddMinutes(-40); }, clock);
+        using (host)
+        {
+            var e = Energy(host);
+            Assert.Equal(4, e.currentEnergy);
+            Assert.Equal("14:00", host.World.Objects.Find("Canvas/EnergyPanel/TimerText")!.GetComponent<WardZero.Engine.UI.Text>()!.Value);
+            clock.Now = T0.AddMinutes(14);
+            host.StepSeconds(0.5);
+            Assert.Equal(5, e.currentEnergy);
+            Assert.Equal("Full", host.World.Objects.Find("Canvas/EnergyPanel/TimerText")!.GetComponent<WardZero.Engine.UI.Text>()!.Value);
+        }
+        var (host2, _) = OpenMenu(s => { s.currentEnergy = 2; s.LastEnergyRechargeTime = T0.UtcDateTime.AddHours(2); }, clock);
+        using (host2) Assert.Equal(2, Energy(host2).currentEnergy);
+    }
+}
