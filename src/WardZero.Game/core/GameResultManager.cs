@@ -412,6 +412,8 @@ public sealed class GameResultManager : Behaviour
         SetAdButton(watchAdButtonWin, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
         SetAdButton(watchAdButtonLost, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
         if (continueShine) continueShine!.GameObject.SetActive(ad && !didContinue);
+        if (doubleHalo) doubleHalo!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
+        if (doubleHaloLost) doubleHaloLost!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
         bool affordable = Gems >= retryGemCost && !leaving;
         SetAdButton(payGemsButton, affordable, GemsAffordable, GemsUnaffordable);
         SetAdButton(payLostGemsButton, affordable, GemsAffordable, GemsUnaffordable);
@@ -426,7 +428,7 @@ public sealed class GameResultManager : Behaviour
         if (button.TargetGraphic is { } g) g.Color = available ? on : off;
         foreach (var child in button.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
-            if (ReferenceEquals(child, button.TargetGraphic) || child.GameObject.Name.EndsWith("Halo", StringComparison.Ordinal)) continue;
+            if (ReferenceEquals(child, button.TargetGraphic) || child.GameObject.Name is "Shine" or "ShineMask") continue;
             child.Alpha = available ? 1f : 0.5f;
         }
     }

@@ -70,6 +70,7 @@ public static class ResultScreen
         // Rewards shared by the try-again and reward panels.
         var row = UiKit.Rect(window, "RewardsRow", UiKit.Center, new Vector2(0, 90), new Vector2(900, 170)).Transform;
         m.rewardsRow = row.GameObject;
+        UiKit.Label(row, "RewardsTitle", "REWARDS", UiKit.Top, new Vector2(0, 40), new Vector2(600, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
         (m.xpRewardGiveText, m.xpMultiplierBadge) = RewardBox(row, "XpReward", "XP", new Vector2(-300, 0), UiTheme.Accent);
         (m.elixirRewardText, m.elixirMultiplierBadge) = RewardBox(row, "ElixirReward", "ELIXIR", Vector2.Zero, elixirColour);
         (m.coinsRewardText, m.coinsMultiplierBadge) = RewardBox(row, "CoinsReward", "COINS", new Vector2(300, 0), HeaderUI.Coin);
@@ -93,7 +94,8 @@ public static class ResultScreen
         var rewardPanel = UiKit.Rect(window, "RewardPanel", UiKit.Center, new Vector2(0, -190), new Vector2(1200, 300)).Transform;
         m.rewardPanel = rewardPanel.GameObject;
         var haloWin = UiKit.Rect(rewardPanel, "DoubleHalo", UiKit.Center, new Vector2(-220, -30), new Vector2(170, 170));
-        UiKit.Image(haloWin, new Color(0.99f, 0.717f, 0.299f, 0.22f), 40f);
+        UiKit.Image(haloWin, UiTheme.Gold, 85f);
+        UiKit.Group(haloWin.GameObject, 0.2f, interactable: false, blocks: false);
         m.doubleHalo = haloWin;
         m.watchAdButtonWin = UiKit.Button(rewardPanel, "WatchAdDouble", "DOUBLE", UiKit.Center, new Vector2(-220, -30), new Vector2(340, 110), null, Color.White, UiTheme.HeadingSize);
         m.watchAdButtonWin.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.04f);
@@ -111,11 +113,13 @@ public static class ResultScreen
         var endPanel = UiKit.Rect(window, "EndPanel", UiKit.Center, new Vector2(0, -60), new Vector2(1200, 520)).Transform;
         m.endPanel = endPanel.GameObject;
         var endRow = UiKit.Rect(endPanel, "EndRewardsRow", UiKit.Center, new Vector2(0, 150), new Vector2(900, 170)).Transform;
+        UiKit.Label(endRow, "EndRewardsTitle", "REWARDS", UiKit.Top, new Vector2(0, 40), new Vector2(600, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
         (m.xpRewardGiveEndText, m.xpMultiplierEndBadge) = RewardBox(endRow, "XpRewardEnd", "XP", new Vector2(-300, 0), UiTheme.Accent);
         (m.elixirRewardEndText, m.elixirMultiplierEndBadge) = RewardBox(endRow, "ElixirRewardEnd", "ELIXIR", Vector2.Zero, elixirColour);
         (m.coinsRewardEndText, m.coinsMultiplierEndBadge) = RewardBox(endRow, "CoinsRewardEnd", "COINS", new Vector2(300, 0), HeaderUI.Coin);
         var haloLost = UiKit.Rect(endPanel, "DoubleLostHalo", UiKit.Center, new Vector2(-220, -130), new Vector2(170, 170));
-        UiKit.Image(haloLost, new Color(0.99f, 0.717f, 0.299f, 0.22f), 40f);
+        UiKit.Image(haloLost, UiTheme.Gold, 85f);
+        UiKit.Group(haloLost.GameObject, 0.2f, interactable: false, blocks: false);
         m.doubleHaloLost = haloLost;
         m.watchAdButtonLost = UiKit.Button(endPanel, "WatchAdDoubleLost", "DOUBLE", UiKit.Center, new Vector2(-220, -130), new Vector2(340, 110), null, Color.White, UiTheme.HeadingSize);
         m.watchAdButtonLost.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.04f);

@@ -82,7 +82,7 @@ public static class HeaderUI
         (h.coinsIndicator, var coinsIcon, _, h.coinsStarsBurst) = Indicator(t, "CoinsMultiplier", new Vector2(1340, -74), "COINS", Coin);
         coinsIcon.Value = "x2";
         (h.energyIndicator, var energyIcon, _, h.energyStarsBurst) = Indicator(t, "EnergyIndicator", new Vector2(1680, -74), "ENERGY", Energy);
-        energyIcon.Value = "+1 / 18 MIN";
+        energyIcon.Value = "ON";
         return h;
     }
 

@@ -28,6 +28,7 @@ public static class GameScenes
             string name = Names[i];
             world.Scenes.Register(i, name, _ => ComingSoonScene.Build(world, name));
         }
+        Core.ResultScreenPreview.Register(world);
     }
 }
 
