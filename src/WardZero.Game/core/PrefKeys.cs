@@ -53,5 +53,19 @@ public static class PrefKeys
     /// <summary>A base reward handed to the result screen; damaged negative values read as 0.</summary>
     public static int ReadReward(PreferenceStore prefs, string key) => Math.Max(0, prefs.GetInt(key, 0));
 
+    /// <summary>The look-sensitivity slider's default (1..10) when the player never moved it.</summary>
+    public const float DefaultLookSensitivity = 5f;
+
+    /// <summary>
+    /// The touch look sensitivity the chapter camera uses: 5 at slider value 1, 15 at 10, from
+    /// "LookSensitivity" (slider default when absent; damaged values are clamped).
+    /// </summary>
+    public static float ReadLookSensitivity(PreferenceStore prefs)
+    {
+        float v = prefs.GetFloat(LookSensitivity, DefaultLookSensitivity);
+        if (!float.IsFinite(v)) v = DefaultLookSensitivity;
+        return 5f + 10f * Math.Clamp((v - 1f) / 9f, 0f, 1f);
+    }
+
     public static bool ReadIsJourney(PreferenceStore prefs) => prefs.GetInt(IsItJourney, 0) == 1;
 }

@@ -1,0 +1,360 @@
+using System.Numerics;
+using WardZero.Engine.Audio;
+using WardZero.Engine.Core;
+using WardZero.Engine.Physics;
+using WardZero.Engine.Rendering;
+using WardZero.Engine.UI;
+using WardZero.Game.Audio;
+using WardZero.Game.Player;
+using PlayerButton = WardZero.Game.Player.Button;
+
+namespace WardZero.Game.Chapters.Common;
+
+/// <summary>What a chapter scene asks of the shared scaffolding.</summary>
+public sealed class ChapterScaffoldOptions
+{
+    public ChapterKind Chapter { get; init; } = ChapterKind.None;
+    public Vector3 PlayerPosition { get; init; }
+    public float PlayerYaw { get; init; }
+    /// <summary>Show the touch controls; null reads the --touch switch and the setting.</summary>
+    public bool? TouchControls { get; init; }
+    /// <summary>Overrides the profile's MaxHealth level.</summary>
+    public int? MaxHealth { get; init; }
+    public float FieldOfView { get; init; } = 62f;
+    /// <summary>The result screen of the scene (built by the results code); none: endings only log.</summary>
+    public Func<GameWorld, ChapterScaffold, IChapterResults?>? BuildResults { get; init; }
+    /// <summary>Give the scene a sound manager when it has none yet.</summary>
+    public bool AddSoundManager { get; init; } = true;
+}
+
+/// <summary>
+/// The pieces every chapter scene shares, built in one call from the scene builder: the player rig
+/// (body, look, interaction, hazards), the chapter HUD (crosshair, tooltip with its hold ring, the
+/// health bar, the damage overlays, the touch controls), the ending cover, the tutorial card and the
+/// result screen. A chapter's own builder then adds only what is its own.
+/// </summary>
+public sealed class ChapterScaffold
+{
+    public required GameObject Player { get; init; }
+    public required InputHandler Input { get; init; }
+    public required FirstPersonController Controller { get; init; }
+    public required CharacterController Body { get; init; }
+    public required CameraController Look { get; init; }
+    public required Camera Camera { get; init; }
+    public required CameraBreathing Breathing { get; init; }
+    public required CameraRigAnimator CameraAnimator { get; init; }
+    public required InteractionController Interaction { get; init; }
+    public required InteractionUIPanel Tooltip { get; init; }
+    public required DetekcijaUdaraPrepreka Hazards { get; init; }
+    public required HealthBarController Health { get; init; }
+    public required BlurDeathEffect Endings { get; init; }
+    public required TutorialOverlay Tutorial { get; init; }
+    public required Canvas Hud { get; init; }
+    public required Image HealthFill { get; init; }
+    public Joystick? Joystick { get; init; }
+    public TouchField? LookField { get; init; }
+    public IChapterResults? Results { get; set; }
+
+    public static ChapterScaffold Build(GameWorld world, ChapterScaffoldOptions o)
+    {
+        bool touch = o.TouchControls ?? InputHandler.TouchBuild(world);
+        bool op = o.Chapter == ChapterKind.Operacija, run = o.Chapter == ChapterKind.Runner,
+            lift = o.Chapter == ChapterKind.Lift, tak = o.Chapter == ChapterKind.Takeshi;
+        var sprites = HudSprites.Of(world);
+        if (o.AddSoundManager && SoundManager.InScene(world) is null) world.Objects.Create("SoundManager").AddComponent<SoundManager>();
+
+        // ---- the rig ----
+        var player = world.Objects.Create("Player");
+        player.Tag = ChapterServices.PlayerTag;
+        player.Transform.Position = o.PlayerPosition;
+        player.Transform.Rotation = MathUtil.Euler(0f, o.PlayerYaw, 0f);
+        var body = player.AddComponent<CharacterController>();
+        body.Height = 1.8f;
+        body.Radius = 0.32f;
+        body.Center = new Vector3(0f, 0.9f, 0f);
+        body.StepOffset = 0.3f;
+        body.SkinWidth = 0.04f;
+        var input = player.AddComponent<InputHandler>();
+        input.JelAndroid = touch;
+        input.nivo_pevanje = op;
+        input.nivo_runner = run;
+        input.nivo_takeshi = tak;
+        var footsteps = player.AddComponent<AudioSource>();
+        footsteps.PlayOnAwake = false;
+        footsteps.OutputGroup = world.Audio.Mixer.SFXGameplay;
+        input.footstepAudioSource = footsteps;
+
+        var yaw = world.Objects.Create("CameraHolder", player.Transform);
+        yaw.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
+        var look = yaw.AddComponent<CameraController>();
+        look.jelAndroid = touch;
+        look.camInputData = input.cameraInputData;
+        var pitch = world.Objects.Create("Pivot", yaw.Transform);
+        var anim = world.Objects.Create("CameraAnim", pitch.Transform);
+        var camAnim = anim.AddComponent<CameraRigAnimator>();
+        var sway = world.Objects.Create("Sway", anim.Transform);
+        var camGo = world.Objects.Create("Main Camera", sway.Transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = o.FieldOfView;
+        cam.NearClip = 0.05f;
+        cam.FarClip = 80f;
+        cam.Fog = true;
+        camGo.AddComponent<AudioListener>();
+        var breathing = camGo.AddComponent<CameraBreathing>();
+
+        var fpc = player.AddComponent<FirstPersonController>();
+        fpc.inputHandler = input;
+        fpc.runner = run;
+        fpc.cameraController = look;
+        fpc.cam = cam;
+        fpc.swayNode = sway.Transform;
+        fpc.cameraZoom.runFOV = o.FieldOfView + 7f;
+        fpc.cameraZoom.initFOV = o.FieldOfView;
+        look.cameraZoom = fpc.cameraZoom;
+        look.cameraSway = fpc.cameraSwaying;
+
+        var interaction = player.AddComponent<InteractionController>();
+        interaction.interactionInputData = input.interactionInputData;
+        interaction.cam = camGo.Transform;
+
+        var hazards = player.AddComponent<DetekcijaUdaraPrepreka>();
+        hazards.operacijaPevanje = op; hazards.runner = run; hazards.lift = lift; hazards.takeshi = tak;
+        hazards.cameraObj = camGo.Transform;
+        hazards.cameraBreathingRef = breathing;
+        hazards.data = breathing.data;
+        hazards.startAmplitude = breathing.data.amplitude;
+        hazards.startFrekvencije = breathing.data.frequency;
+        hazards.audioSource = player.AddComponent<AudioSource>();
+        hazards.audioSource.PlayOnAwake = false;
+        hazards.audioSource.OutputGroup = world.Audio.Mixer.SFXGameplay;
+        hazards.audioAddHitSource = player.AddComponent<AudioSource>();
+        hazards.audioAddHitSource.PlayOnAwake = false;
+        hazards.audioAddHitSource.OutputGroup = world.Audio.Mixer.SFXGameplay;
+
+        // ---- the HUD ----
+        var hudGo = world.Objects.Create("ChapterHUD");
+        var hud = hudGo.AddComponent<Canvas>();
+        hud.SortOrder = 10;
+        hudGo.AddComponent<RectTransform>().Stretch();
+
+        var crosshair = Ui.Image(world, "Crosshair", hudGo.Transform, Ui.Centre, new Vector2(7, 7), new Color(0.9f, 0.9f, 0.86f, 0.5f), sprites.Disc);
+        crosshair.RaycastTarget = false;
+
+        // Use hint: a key cap inside a ring that fills while the use is held, the message below.
+        var useParent = Ui.Rect(world, "UseHint", hudGo.Transform, Ui.Centre, new Vector2(120, 120));
+        var track = Ui.Image(world, "HoldTrack", useParent.Transform, Ui.Centre, new Vector2(92, 92), new Color(1f, 1f, 1f, 0.35f), sprites.Ring);
+        var ring = Ui.Image(world, "HoldRing", useParent.Transform, Ui.Centre, new Vector2(92, 92), new Color(0.93f, 0.9f, 0.78f, 0.95f), sprites.Ring);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = 0f;
+        var iconGo = Ui.Rect(world, "UseIcon", useParent.Transform, Ui.Centre, new Vector2(46, 46));
+        var iconGroup = iconGo.GameObject.AddComponent<CanvasGroup>();
+        var cap = Ui.Image(world, "KeyCap", iconGo.Transform, Ui.Centre, new Vector2(46, 46), new Color(0.06f, 0.06f, 0.06f, 0.6f), null);
+        cap.CornerRadius = 8f;
+        var capText = Ui.Label(world, "Key", iconGo.Transform, Ui.Centre, new Vector2(46, 46), touch ? "✋" : "E", 30f, TextAnchor.MiddleCenter);
+        capText.FontStyle = FontStyle.Bold;
+        var band = Ui.Image(world, "TooltipBack", hudGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(640, 58), new Color(0f, 0f, 0f, 0.55f), null, new Vector2(0, -104));
+        band.CornerRadius = 12f;
+        var tip = Ui.Label(world, "TooltipText", band.Transform, Ui.Centre, new Vector2(620, 58), "", 30f, TextAnchor.MiddleCenter);
+        tip.Color = new Color(0.9f, 0.88f, 0.82f);
+        var panel = hudGo.AddComponent<InteractionUIPanel>();
+        panel.tooltipText = tip;
+        panel.tooltipDugmeParent = useParent.GameObject;
+        panel.tooltipDugme = iconGo.GameObject;
+        panel.tooltipSprite = cap;
+        panel.iconGroup = iconGroup;
+        panel.backImage.Add(band);
+        panel.holdRing = ring;
+        panel.holdTrack = track;
+        interaction.uiPanel = panel;
+
+        // Health: a vial at the lower left, split into segments.
+        var vial = Ui.Rect(world, "HealthBar", hudGo.Transform, new Vector2(0, 0), new Vector2(52, 300), new Vector2(0, 0), new Vector2(64, 70));
+        var frame = Ui.Image(world, "Frame", vial.Transform, Ui.Centre, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.72f), null);
+        frame.CornerRadius = 14f;
+        var empty = Ui.Image(world, "Empty", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
+        empty.CornerRadius = 8f;
+        var fill = Ui.Image(world, "Fill", vial.Transform, Ui.Centre, new Vector2(34, 282), Color.White, sprites.Liquid);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Vertical;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 1f;
+        var surface = Ui.Image(world, "Surface", fill.Transform, new Vector2(0.5f, 0f), new Vector2(34, 5), new Color(1f, 0.55f, 0.5f, 0.9f), null);
+        var dividers = Ui.Rect(world, "Dividers", fill.Transform, Ui.Centre, new Vector2(34, 282));
+        dividers.AnchorMin = Vector2.Zero;
+        dividers.AnchorMax = Vector2.One;
+        dividers.SizeDelta = Vector2.Zero;
+        var dividerTemplate = Ui.Image(world, "DividerTemplate", vial.Transform, Ui.Centre, new Vector2(44, 4), new Color(0.02f, 0.02f, 0.02f, 0.95f), null);
+        dividerTemplate.GameObject.SetActive(false);
+        // A cross under the vial says what it is without words.
+        Ui.Image(world, "CrossH", vial.Transform, new Vector2(0.5f, 0f), new Vector2(26, 8), new Color(0.75f, 0.1f, 0.08f, 0.9f), null, new Vector2(0, -22)).RaycastTarget = false;
+        Ui.Image(world, "CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), new Color(0.75f, 0.1f, 0.08f, 0.9f), null, new Vector2(0, -22)).RaycastTarget = false;
+        var healthGo = world.Objects.Create("HealthBarController", hudGo.Transform);
+        var health = healthGo.AddComponent<HealthBarController>();
+        health.operacijaPevanje = op; health.runner = run; health.lift = lift; health.takeshi = tak;
+        health.healthBarImage = fill;
+        health.dividerParent = dividers;
+        health.dividerTemplate = dividerTemplate.RectTransform;
+        health.imagesToChange.Add(fill);
+        health.CameraObj = anim;
+        health.cameraAnimator = camAnim;
+        health.cameraController = look;
+        health.maxHealthOverride = o.MaxHealth;
+        health.audioSource = healthGo.AddComponent<AudioSource>();
+        health.audioSource.PlayOnAwake = false;
+        var liquid = healthGo.AddComponent<HealthBarAnimation>();
+        liquid.mask = fill;
+        liquid.fillEnding = surface;
+        hazards.healthBarControllerRef = health;
+
+        // Damage: red at both screen edges.
+        var dl = Ui.Image(world, "DamageL", hudGo.Transform, new Vector2(0, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlow, null, new Vector2(0, 0.5f));
+        dl.RectTransform.AnchorMin = new Vector2(0, 0);
+        dl.RectTransform.AnchorMax = new Vector2(0, 1);
+        dl.RectTransform.SizeDelta = new Vector2(520, 0);
+        var dr = Ui.Image(world, "DamageD", hudGo.Transform, new Vector2(1, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlow, null, new Vector2(1, 0.5f));
+        dr.RectTransform.AnchorMin = new Vector2(1, 0);
+        dr.RectTransform.AnchorMax = new Vector2(1, 1);
+        dr.RectTransform.SizeDelta = new Vector2(520, 0);
+        dr.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        dl.RaycastTarget = dr.RaycastTarget = false;
+        hazards.DamageL = dl;
+        hazards.DamageD = dr;
+
+        // ---- touch controls ----
+        Joystick? stick = null;
+        TouchField? field = null;
+        if (touch)
+        {
+            var area = Ui.Image(world, "JoystickArea", hudGo.Transform, new Vector2(0, 0), new Vector2(0, 0), new Color(0, 0, 0, 0), null);
+            area.RectTransform.AnchorMin = new Vector2(0, 0);
+            area.RectTransform.AnchorMax = new Vector2(0.42f, 0.75f);
+            area.RectTransform.SizeDelta = Vector2.Zero;
+            var lookArea = Ui.Image(world, "LookField", hudGo.Transform, new Vector2(0, 0), Vector2.Zero, new Color(0, 0, 0, 0), null);
+            lookArea.RectTransform.AnchorMin = new Vector2(0.42f, 0);
+            lookArea.RectTransform.AnchorMax = new Vector2(1, 1);
+            lookArea.RectTransform.SizeDelta = Vector2.Zero;
+            field = lookArea.GameObject.AddComponent<TouchField>();
+            field.inputHandlerRef = input;
+            field.operacijaPevanje = op;
+
+            var stickBg = Ui.Image(world, "Joystick", hudGo.Transform, new Vector2(0.2f, 0.3f), new Vector2(250, 250), new Color(1, 1, 1, 0.28f), sprites.Ring);
+            stickBg.RaycastTarget = false;
+            var handle = Ui.Image(world, "Handle", stickBg.Transform, Ui.Centre, new Vector2(104, 104), new Color(1, 1, 1, 0.5f), sprites.Disc);
+            handle.RaycastTarget = false;
+            stickBg.GameObject.AddComponent<CanvasGroup>();
+            stick = stickBg.GameObject.AddComponent<Joystick>();
+            stick.Background = stickBg.RectTransform;
+            stick.Handle = handle.RectTransform;
+            stick.InputHandler = input;
+            stick.operacijaPevanje = op;
+            var activator = area.GameObject.AddComponent<JoystickActivator>();
+            activator.joystick = stick;
+
+            var use = TouchButton(world, hudGo.Transform, "UseButton", new Vector2(1, 0), new Vector2(-170, 190), 150, "USE", sprites);
+            var runBtn = TouchButton(world, hudGo.Transform, "RunButton", new Vector2(1, 0), new Vector2(-340, 120), 120, "RUN", sprites);
+            runBtn.takeshi = tak;
+            input.Joystick = stick;
+            input.TouchField = field;
+            input.Button = use;
+            input.RunButton = runBtn;
+        }
+
+        // ---- the ending cover ----
+        var coverCanvasGo = world.Objects.Create("EndingCanvas");
+        var coverCanvas = coverCanvasGo.AddComponent<Canvas>();
+        coverCanvas.SortOrder = 40;
+        coverCanvasGo.AddComponent<RectTransform>().Stretch();
+        var black = Ui.Image(world, "BlackFade", coverCanvasGo.Transform, Ui.Centre, Vector2.Zero, new Color(0, 0, 0, 0), null);
+        black.RectTransform.Stretch();
+        black.RaycastTarget = false;
+        var endings = coverCanvasGo.AddComponent<BlurDeathEffect>();
+        endings.blackFadeObj = black.GameObject;
+        endings.blackFade = black;
+        endings.ResultOpening += () => CursorGate.Of(world).Free("results");
+        health.BlurDeathEffectRef = endings;
+
+        // ---- the tutorial card ----
+        var tutGo = world.Objects.Create("TutorialCanvas");
+        var tutCanvas = tutGo.AddComponent<Canvas>();
+        tutCanvas.SortOrder = 60;
+        tutGo.AddComponent<RectTransform>().Stretch();
+        var group = tutGo.AddComponent<CanvasGroup>();
+        var dim = Ui.Image(world, "Dim", tutGo.Transform, Ui.Centre, Vector2.Zero, new Color(0.01f, 0.01f, 0.015f, 0.8f), null);
+        dim.RectTransform.Stretch();
+        var tutorial = tutGo.AddComponent<TutorialOverlay>();
+        tutorial.canvasGroup = group;
+        tutorial.pevanje = op;
+        for (int i = 0; i < 3; i++)
+        {
+            var arrow = Ui.Image(world, "Arrow" + i, tutGo.Transform, Ui.Centre, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-300 + 300 * i, 120));
+            arrow.GameObject.SetActive(false);
+            tutorial.arrows.Add(arrow);
+            var text = Ui.Label(world, "Description" + i, tutGo.Transform, Ui.Centre, new Vector2(520, 160), "", 36f, TextAnchor.UpperCenter, new Vector2(-300 + 300 * i, 20));
+            text.Color = new Color(0.92f, 0.9f, 0.84f);
+            text.GameObject.SetActive(false);
+            tutorial.descriptionTexts.Add(text);
+        }
+        var cont = Ui.Label(world, "Continue", tutGo.Transform, new Vector2(0.5f, 0f), new Vector2(600, 60), "continue", 34f, TextAnchor.MiddleCenter, new Vector2(0, 110));
+        tutorial.continueGroup = cont.GameObject.AddComponent<CanvasGroup>();
+
+        var scaffold = new ChapterScaffold
+        {
+            Player = player, Input = input, Controller = fpc, Body = body, Look = look, Camera = cam, Breathing = breathing,
+            CameraAnimator = camAnim, Interaction = interaction, Tooltip = panel, Hazards = hazards, Health = health,
+            Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
+        };
+        var results = o.BuildResults?.Invoke(world, scaffold);
+        scaffold.Results = results;
+        endings.gameResultManagerRef = results;
+        return scaffold;
+    }
+
+    private static PlayerButton TouchButton(GameWorld world, Transform parent, string name, Vector2 anchor, Vector2 pos, float size, string label, HudSprites sprites)
+    {
+        var img = Ui.Image(world, name, parent, anchor, new Vector2(size, size), new Color(1, 1, 1, 0.22f), sprites.Disc, pos);
+        Ui.Label(world, "Label", img.Transform, Ui.Centre, new Vector2(size, size), label, size * 0.22f, TextAnchor.MiddleCenter).RaycastTarget = false;
+        var b = img.GameObject.AddComponent<PlayerButton>();
+        b.buttonImage = img;
+        return b;
+    }
+}
+
+/// <summary>Small builders for the HUD's rectangles, images and labels.</summary>
+internal static class Ui
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static RectTransform Rect(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? pivot = null, Vector2? position = null)
+    {
+        var go = w.Objects.Create(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position ?? Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Image(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, Color color, Sprite? sprite,
+        Vector2? position = null, Vector2? pivot = null)
+    {
+        var rt = Rect(w, name, parent, anchor, size, pivot ?? anchor, position);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        return img;
+    }
+
+    public static Text Label(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, string value, float fontSize, TextAnchor alignment, Vector2? position = null)
+    {
+        var rt = Rect(w, name, parent, anchor, size, anchor, position);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        return t;
+    }
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+using WardZero.Engine.Audio;
+using WardZero.Engine.Core;
+using WardZero.Engine.Physics;
+using WardZero.Game.Chapters.Common;
+
+namespace WardZero.Game.Player;
+
+/// <summary>A door's state: <see cref="_isOpen"/> true while it is shut and may be opened.</summary>
+public sealed class DoorsBoolChecker : Behaviour
+{
+    public bool _isOpen = true;
+    public AudioSource? doorSound;
+}
+
+/// <summary>
+/// A usable object: looked at and held (or pressed) to use. Its kind flags say whose operation the
+/// use hands to; the kinds owned by a chapter call that chapter's controller.
+/// </summary>
+public class InteractableBase : Behaviour
+{
+    public const string DefaultTooltip = "interact";
+    public const float IconShown = 0.6f;
+
+    public bool holdInteract = true;
+    public float holdDuration = 1f;
+    public bool multipleUse;
+    public bool isInteractable = true;
+    public string tooltipMessage = DefaultTooltip;
+    public float iconSprite = IconShown;
+
+    public bool operacijaPevanje, takeshiLavirint, lift;
+    public bool bearHead, bearTorso, kljucOperacija, rucicaTakeshi, paper, coin, generalElevatorControl,
+        doors, doors_exit, kaseta, pedestral, lockpick, simonsays, lever, pipe, padlock, mehanizam;
+    public int paperNumber;
+
+    public ITriggerAnimator? animator;
+    public DoorsBoolChecker? _DoorsBoolChecker;
+    public bool chekerUse;
+    public InteractableBase? drugaVrataRegular;
+    public InteractableBase? drugaVrata;
+    public GameObject? cameraObject, gameControllerObject;
+    public InteractionController? interactionControllerRef;
+
+    /// <summary>The exit-door keyhole and cabinet sequences, set by the chapter that owns them.</summary>
+    public Action<InteractableBase>? kindHandler;
+
+    /// <summary>Set by <see cref="PogasiSve"/>: the exit door's keyhole sequence has taken over.</summary>
+    public bool izlazCheker;
+
+    protected IChapterController? Chapter => gameControllerObject?.GetComponent<IChapterController>() ?? ChapterServices.Controller(World);
+
+    protected override void Awake()
+    {
+        animator ??= GetComponent<ITriggerAnimator>() ?? GetComponentInChildren<ITriggerAnimator>();
+        _DoorsBoolChecker ??= GetComponent<DoorsBoolChecker>();
+        if (animator is DoorSwingAnimator swing) swing.Opened += EnableButton;
+    }
+
+    protected override void Start()
+    {
+        gameControllerObject ??= World.Objects.FindWithTag(ChapterServices.GameManagerTag);
+        var player = World.Objects.FindWithTag(ChapterServices.PlayerTag);
+        interactionControllerRef ??= player?.GetComponent<InteractionController>();
+        if (doors || bearHead || bearTorso || kaseta || pedestral || kljucOperacija || rucicaTakeshi || paper || coin)
+        {
+            tooltipMessage = "";
+            iconSprite = IconShown;
+            if (kaseta) cameraObject ??= player;
+        }
+        else if (doors_exit)
+        {
+            tooltipMessage = "It's locked. A key is needed";
+            iconSprite = 0f;
+            isInteractable = false;
+            cameraObject ??= player;
+        }
+        else if (mehanizam)
+        {
+            tooltipMessage = "";
+            iconSprite = 0f;
+            isInteractable = false;
+        }
+        else if (generalElevatorControl)
+        {
+            tooltipMessage = "Requires two crank levers to start";
+            iconSprite = 0f;
+            isInteractable = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (animator is DoorSwingAnimator swing) swing.Opened -= EnableButton;
+    }
+
+    /// <summary>The use, handed to the owner of this object's kind. The first matching kind wins.</summary>
+    public virtual void OnInteract()
+    {
+        var chapter = Chapter;
+        if (bearHead)
+        {
+            if (!operacijaPevanje) return;
+            Accept();
+            chapter?.BearHead();
+            Remove();
+        }
+        else if (bearTorso)
+        {
+            if (!operacijaPevanje) return;
+            Accept();
+            chapter?.BearTorso();
+            Remove();
+        }
+        else if (kljucOperacija)
+        {
+            if (!operacijaPevanje) return;
+            Accept();
+            chapter?.Kljucevi();
+            Pickups?.StartFade("Key collected");
+            Remove();
+        }
+        else if (rucicaTakeshi)
+        {
+            if (!takeshiLavirint) return;
+            Accept();
+            isInteractable = false;
+            chapter?.Rucica(GameObject);
+            Pickups?.StartFade("Crank lever collected");
+        }
+        else if (paper)
+        {
+            Accept();
+            Pickups?.UnlockPapers(paperNumber);
+            Remove();
+        }
+        else if (coin)
+        {
+            Accept();
+            Pickups?.CoinsFound();
+            Remove();
+        }
+        else if (generalElevatorControl)
+        {
+            if (!takeshiLavirint) return;
+            Accept();
+            chapter?.GenElevContr();
+        }
+        else if (doors)
+        {
+            if (chekerUse || _DoorsBoolChecker is not { _isOpen: true }) return;
+            Accept();
+            OpenDoor();
+        }
+        else if (doors_exit || kaseta)
+        {
+            Accept();
+            kindHandler?.Invoke(this);
+        }
+        else if (lockpick || simonsays || lever || pipe || mehanizam)
+        {
+            Accept();
+            isInteractable = false;
+            if (lockpick) chapter?.PokreniLockpick();
+            else if (simonsays) chapter?.PokreniSimonSays();
+            else if (lever) chapter?.PokreniLever();
+            else if (pipe) chapter?.PokreniPipe();
+            else chapter?.PokreniMehanizam();
+        }
+    }
+
+    private IPickupHandler? Pickups => ChapterServices.Find<IPickupHandler>(World);
+
+    protected void Accept() => interactionControllerRef?.ForceResetInteraction();
+
+    private void Remove()
+    {
+        isInteractable = false;
+        GameObject.Destroy(GameObject);
+    }
+
+    private void OpenDoor()
+    {
+        MarkUsed(this);
+        if (drugaVrataRegular is not null) MarkUsed(drugaVrataRegular);
+        animator?.SetTrigger(DoorSwingAnimator.OpenTrigger);
+        _DoorsBoolChecker!.doorSound?.Play();
+        _DoorsBoolChecker._isOpen = false;
+
+        static void MarkUsed(InteractableBase i)
+        {
+            i.chekerUse = true;
+            i.isInteractable = false;
+            i.iconSprite = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Re-arms the door pair at the end of its animation. The collider goes off and, a frame later,
+    /// on again, so the look cast meets the door afresh and shows its new state.
+    /// </summary>
+    public void EnableButton()
+    {
+        Rearm(this);
+        if (drugaVrataRegular is not null) Rearm(drugaVrataRegular);
+    }
+
+    private static void Rearm(InteractableBase i)
+    {
+        i.iconSprite = IconShown;
+        i.chekerUse = false;
+        i.isInteractable = true;
+        if (i.GetComponent<BoxCollider>() is { } box)
+        {
+            box.Enabled = false;
+            i.StartCoroutine(i.ColliderBackNextFrame(box));
+        }
+    }
+
+    private System.Collections.IEnumerator ColliderBackNextFrame(BoxCollider box)
+    {
+        yield return null;
+        box.Enabled = true;
+        iconSprite = IconShown;
+    }
+
+    public void UkljuciVrataOperacija()
+    {
+        tooltipMessage = "";
+        iconSprite = IconShown;
+        isInteractable = true;
+    }
+
+    public void IskljuciVrataTakeshi()
+    {
+        tooltipMessage = "Requires another crank lever to restart";
+        iconSprite = 0f;
+        isInteractable = false;
+    }
+
+    public void UkljuciInteractible() => isInteractable = true;
+    public void IskljuciInteractible() => isInteractable = false;
+
+    public void UkljuciInteractibleLift()
+    {
+        iconSprite = IconShown;
+        isInteractable = true;
+    }
+
+    public void IskljuciInteractibleLift()
+    {
+        iconSprite = 0f;
+        isInteractable = false;
+    }
+
+    public void PogasiSve()
+    {
+        isInteractable = false;
+        doors_exit = false;
+        tooltipMessage = "";
+        iconSprite = 0f;
+        izlazCheker = true;
+    }
+}
+
+/// <summary>An interactable that removes other objects after its use.</summary>
+public sealed class DestroyInteractable : InteractableBase
+{
+    public bool Destroyeble;
+    public List<GameObject> objektiZaDestroy = [];
+
+    /// <summary>Bound in the Takeshi scene: a new minimap picture, then this object goes.</summary>
+    public Action? minimapRefresh;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        if (!Destroyeble) return;
+        foreach (var o in objektiZaDestroy)
+        {
+            if (o) GameObject.Destroy(o);
+        }
+    }
+
+    public void Ajde()
+    {
+        minimapRefresh?.Invoke();
+        GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>Holds the object in view.</summary>
+public sealed class InteractionData
+{
+    public InteractableBase? m_interactable;
+
+    public bool IsEmpty() => m_interactable is null || !m_interactable;
+    public bool IsSameInteractable(InteractableBase i) => ReferenceEquals(m_interactable, i);
+    public void ResetData() => m_interactable = null;
+}
+
+/// <summary>
+/// Looks along the camera for usable objects, shows their tooltip and runs the hold-to-use.
+/// Looking comes first in the frame, then using.
+/// </summary>
+[ExecutionOrder(-20)]
+public sealed class InteractionController : Behaviour
+{
+    public InteractionInputData? interactionInputData;
+    public InteractionData interactionData = new();
+    public InteractionUIPanel? uiPanel;
+    public float rayDistance = 2.2f;
+    public float raySphereRadius = 0.12f;
+    public int interactableLayer = PhysicsWorld.AllLayers;
+    public Transform? cam;
+    public bool m_interacting;
+    public float m_holdTimer;
+
+    /// <summary>0…1 of the hold in progress (the hold ring shows it).</summary>
+    public float HoldProgress => m_interacting && interactionData.m_interactable is { holdInteract: true } i && i.holdDuration > 0f
+        ? MathUtil.Clamp01(m_holdTimer / i.holdDuration) : 0f;
+
+    protected override void Start()
+    {
+        interactionInputData ??= GetComponent<InputHandler>()?.interactionInputData ?? new InteractionInputData();
+        cam ??= GetComponentInChildren<WardZero.Engine.Rendering.Camera>()?.Transform;
+    }
+
+    protected override void Update()
+    {
+        CheckForInteractable();
+        CheckForInteractableInput();
+        uiPanel?.SetProgress(HoldProgress);
+    }
+
+    private void CheckForInteractable()
+    {
+        if (cam is null) return;
+        bool hit = World.Physics.SphereCast(cam.Position, raySphereRadius, cam.Forward, out var info, rayDistance,
+            interactableLayer, QueryTriggerInteraction.Ignore);
+        var found = hit ? info.Collider?.GetComponentInParent<InteractableBase>() : null;
+        if (found is not null && found.IsActiveAndEnabled)
+        {
+            if (interactionData.IsEmpty() || !interactionData.IsSameInteractable(found))
+            {
+                interactionData.m_interactable = found;
+                uiPanel?.SetTooltip(found.tooltipMessage, found.iconSprite);
+            }
+        }
+        else
+        {
+            uiPanel?.ResetUI();
+            m_holdTimer = 0f;
+            m_interacting = false;
+            interactionData.ResetData();
+        }
+    }
+
+    private void CheckForInteractableInput()
+    {
+        if (interactionData.IsEmpty() || interactionInputData is null) return;
+        var item = interactionData.m_interactable!;
+        if (interactionInputData.m_interactedClicked)
+        {
+            interactionInputData.m_interactedClicked = false;
+            m_interacting = true;
+            m_holdTimer = 0f;
+        }
+        if (interactionInputData.m_interactedRelease)
+        {
+            interactionInputData.m_interactedRelease = false;
+            m_interacting = false;
+            m_holdTimer = 0f;
+        }
+        if (!m_interacting) return;
+        if (!item.isInteractable)
+        {
+            m_holdTimer = 0f;
+            m_interacting = false;
+            return;
+        }
+        if (!item.holdInteract)
+        {
+            Use(item);
+            return;
+        }
+        m_holdTimer += World.Time.DeltaTime;
+        if (m_holdTimer / item.holdDuration > 1f) Use(item);
+    }
+
+    private void Use(InteractableBase item)
+    {
+        item.OnInteract();
+        m_interacting = false;
+        m_holdTimer = 0f;
+        interactionData.ResetData();
+    }
+
+    /// <summary>Ends a hold and drops both use requests (every kind calls it when its use is accepted).</summary>
+    public void ForceResetInteraction()
+    {
+        m_interacting = false;
+        m_holdTimer = 0f;
+        if (interactionInputData is not null)
+        {
+            interactionInputData.m_interactedClicked = false;
+            interactionInputData.m_interactedRelease = false;
+        }
+    }
+}
