@@ -5,6 +5,7 @@ using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Core;
 using WardZero.Game.Player;
 using PlayerButton = WardZero.Game.Player.Button;
 
@@ -23,6 +24,8 @@ public sealed class ChapterScaffoldOptions
     public float FieldOfView { get; init; } = 62f;
     /// <summary>The result screen of the scene (built by the results code); none: endings only log.</summary>
     public Func<GameWorld, ChapterScaffold, IChapterResults?>? BuildResults { get; init; }
+    /// <summary>The result screen built when <see cref="BuildResults"/> is not given; null builds none.</summary>
+    public ResultScreenConfig? ResultScreen { get; init; }
     /// <summary>Give the scene a sound manager when it has none yet.</summary>
     public bool AddSoundManager { get; init; } = true;
 }
@@ -175,7 +178,7 @@ public sealed class ChapterScaffold
         frame.CornerRadius = 14f;
         var empty = Ui.Image(world, "Empty", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
         empty.CornerRadius = 8f;
-        var fill = Ui.Image(world, "Fill", vial.Transform, Ui.Centre, new Vector2(34, 282), Color.White, sprites.Liquid);
+        var fill = Ui.Image(world, "Fill", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.62f, 0.05f, 0.04f, 0.95f), null);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = 0;
@@ -306,10 +309,47 @@ public sealed class ChapterScaffold
             Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
         };
         var results = o.BuildResults?.Invoke(world, scaffold);
+        if (results is null && o.ResultScreen is { } config)
+        {
+            var resultsGo = world.Objects.Create("ResultCanvas");
+            var resultsCanvas = resultsGo.AddComponent<Canvas>();
+            resultsCanvas.SortOrder = 50;
+            resultsGo.AddComponent<RectTransform>().Stretch();
+            var manager = Core.ResultScreen.Build(world, resultsGo.Transform, config);
+            manager.ContinueRequested += _ => scaffold.ContinueAfterDeath();
+            manager.ChapterRunningChanged += running =>
+            {
+                if (ChapterServices.Controller(world) is { } c) c.dontWaitContinue = running;
+            };
+            results = new ResultScreenLink(manager);
+        }
         scaffold.Results = results;
         endings.gameResultManagerRef = results;
         return scaffold;
     }
+
+    /// <summary>
+    /// The continue of a lost run, as the result screen grants it: the damage overlays off, half the
+    /// health back with a free shield, the cover hidden, the sound faded back in and the cursor
+    /// captured again for play.
+    /// </summary>
+    public void ContinueAfterDeath()
+    {
+        Hazards.ResetDamageImages();
+        Endings.HideCoverForContinue();
+        Endings.FadeInAllAudio();
+        CursorGate.Of(Player.World).Capture("results");
+    }
+
+    /// <summary>The chapter's result screen as the endings see it.</summary>
+    public static ChapterKind KindOf(ResultChapter c) => c switch
+    {
+        ResultChapter.Operacija => ChapterKind.Operacija,
+        ResultChapter.Runner => ChapterKind.Runner,
+        ResultChapter.Lift => ChapterKind.Lift,
+        ResultChapter.Takeshi => ChapterKind.Takeshi,
+        _ => ChapterKind.None,
+    };
 
     private static PlayerButton TouchButton(GameWorld world, Transform parent, string name, Vector2 anchor, Vector2 pos, float size, string label, HudSprites sprites)
     {
@@ -319,6 +359,14 @@ public sealed class ChapterScaffold
         b.buttonImage = img;
         return b;
     }
+}
+
+/// <summary>Hands the endings' calls to the scene's <see cref="GameResultManager"/>.</summary>
+public sealed class ResultScreenLink(GameResultManager manager) : IChapterResults
+{
+    public GameResultManager Manager { get; } = manager;
+    public void HandleGameEnd(bool won) => Manager.HandleGameEnd(won);
+    public void ShowResultEnd() => Manager.ShowResultEnd();
 }
 
 /// <summary>Small builders for the HUD's rectangles, images and labels.</summary>
