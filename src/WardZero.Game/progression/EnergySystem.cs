@@ -14,7 +14,7 @@ namespace WardZero.Game.Progression;
 /// The energy bar: units held out of the capacity, a unit back every 18 minutes (also while the
 /// game is closed), the countdown, and the changes a launch, a refill or a level make.
 /// </summary>
-public sealed class EnergySystem : Behaviour
+public sealed class EnergySystem : Behaviour, ILevelUpEnergy
 {
     public float rechargeMinutes = EnergyLedger.DefaultRechargeMinutes;
     public float transitionDuration = 0.5f;

@@ -67,10 +67,8 @@ public static class MenuScene
         UiKit.Cover(root, "Shade", new Color(0, 0, 0, 0.35f), blocks: false);
 
         var energy = BuildEnergyBar(w, root);
-        var confirmation = BuildConfirmation(root);
-        var energyWindow = BuildEnergyWindow(w, root, energy, confirmation);
-        energy.rechargeWindow = energyWindow.GameObject.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
         BuildSoundSwitches(w, root);
+        var header = HeaderUI.Build(root, inGame: false);
 
         var pm = w.Objects.Create("PlayManager").AddComponent<PlayManager>();
         (pm.easyXpNumbers, pm.easyCoinsNumbers, pm.easyElixirNumbers) = Easy;
@@ -101,6 +99,12 @@ public static class MenuScene
             Prepared.WhenReady<Texture>(pm.GameObject, Prepared.Start(w, "card_" + art, () => CardArt.Paint(art)), tex => pm.SetCardPicture(index, UiKit.Sprite(tex, "card_" + art)));
         }
         BuildDifficultyPanels(pm, root);
+
+        // Windows draw above the gallery and its choices; the launch cover above everything.
+        var confirmation = BuildConfirmation(root);
+        var energyWindow = BuildEnergyWindow(w, root, energy, confirmation, header);
+        energy.rechargeWindow = energyWindow.window!.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
+        confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         _ = fx;
     }
@@ -134,7 +138,7 @@ public static class MenuScene
 
     private static EnergySystem BuildEnergyBar(GameWorld w, Transform root)
     {
-        var panel = UiKit.Panel(root, "EnergyPanel", UiKit.TopLeft, new Vector2(300, -80), new Vector2(520, 100), UiTheme.Panel);
+        var panel = UiKit.Panel(root, "EnergyPanel", UiKit.TopLeft, new Vector2(290, -185), new Vector2(520, 100), UiTheme.Panel);
         panel.RectTransform.Pivot = UiKit.Center;
         var p = panel.Transform;
         UiKit.Label(p, "EnergyLabel", "ENERGY", UiKit.TopLeft, new Vector2(90, -24), new Vector2(160, 36), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
@@ -178,7 +182,7 @@ public static class MenuScene
         return cs;
     }
 
-    private static EnergyManager BuildEnergyWindow(GameWorld w, Transform root, EnergySystem energy, ConfirmationSystem confirmation)
+    private static EnergyManager BuildEnergyWindow(GameWorld w, Transform root, EnergySystem energy, ConfirmationSystem confirmation, TopHeaderManager header)
     {
         var win = UiKit.Fill(root, "EnergyWindow");
         var backdrop = UiKit.Cover(win.Transform, "Backdrop", UiTheme.Backdrop);
@@ -203,6 +207,12 @@ public static class MenuScene
         rs.gemText = gemText;
         rs.gemCostText = cost;
         rs.confirmation = confirmation;
+        rs.gemsNumbers = () => header.gemsNumbers;
+        rs.removeGems = header.RemoveGems;
+        rs.adReady = () => AdManager.Instance?.IsRewardedReady() ?? false;
+        rs.adAllowedToday = () => RewardedAdUsageManager.Instance?.CanUseAd(RewardedAdType.Energy) ?? false;
+        rs.showAd = (reward, closed) => AdManager.Instance?.ShowRewarded(reward, closed) ?? false;
+        rs.registerAdUse = () => RewardedAdUsageManager.Instance?.RegisterAdUse(RewardedAdType.Energy);
 
         var em = w.Objects.Create("EnergyManager").AddComponent<EnergyManager>();
         em.window = win.GameObject;
@@ -214,8 +224,8 @@ public static class MenuScene
 
     private static void BuildSoundSwitches(GameWorld w, Transform root)
     {
-        var musicButton = UiKit.Button(root, "MusicSwitch", "MUSIC", UiKit.TopRight, new Vector2(-250, -70), new Vector2(180, 64), fontSize: UiTheme.SmallSize);
-        var sfxButton = UiKit.Button(root, "SfxSwitch", "SOUND", UiKit.TopRight, new Vector2(-80, -70), new Vector2(140, 64), fontSize: UiTheme.SmallSize);
+        var musicButton = UiKit.Button(root, "MusicSwitch", "MUSIC", UiKit.TopRight, new Vector2(-250, -170), new Vector2(180, 64), fontSize: UiTheme.SmallSize);
+        var sfxButton = UiKit.Button(root, "SfxSwitch", "SOUND", UiKit.TopRight, new Vector2(-80, -170), new Vector2(140, 64), fontSize: UiTheme.SmallSize);
         var sm = w.Objects.FindFirst<SoundManager>(includeInactive: true)!;
         musicButton.OnClick.AddListener(sm.SwitchMusic);
         sfxButton.OnClick.AddListener(sm.SwitchSFX);
@@ -234,23 +244,23 @@ public static class MenuScene
         pm.chaptersPanel = chapters.GameObject;
         var c = chapters.Transform;
 
-        var area = UiKit.Rect(c, "GalleryArea", UiKit.Center, new Vector2(0, 150), new Vector2(1500, 560));
+        var area = UiKit.Rect(c, "GalleryArea", UiKit.Center, new Vector2(0, 115), new Vector2(1500, 560));
         UiKit.Image(area, new Color(0, 0, 0, 0), raycast: true);
         area.GameObject.AddComponent<SwipeEvent>().gallery = pm;
         var container = UiKit.Rect(area.Transform, "GalleryContainer", UiKit.Center, Vector2.Zero, new Vector2(10, 10));
         pm.galleryContainer = container;
 
-        var prev = UiKit.Button(c, "PreviousItem", "←", UiKit.Center, new Vector2(-640, 150), new Vector2(100, 150), pm.PreviousItem, fontSize: 64f);
-        var next = UiKit.Button(c, "NextItem", "→", UiKit.Center, new Vector2(640, 150), new Vector2(100, 150), pm.NextItem, fontSize: 64f);
+        var prev = UiKit.Button(c, "PreviousItem", "←", UiKit.Center, new Vector2(-640, 115), new Vector2(100, 150), pm.PreviousItem, fontSize: 64f);
+        var next = UiKit.Button(c, "NextItem", "→", UiKit.Center, new Vector2(640, 115), new Vector2(100, 150), pm.NextItem, fontSize: 64f);
         _ = prev; _ = next;
 
-        var info = UiKit.Panel(c, "InfoPanel", UiKit.Center, new Vector2(0, -300), new Vector2(1240, 250));
+        var info = UiKit.Panel(c, "InfoPanel", UiKit.Center, new Vector2(0, -315), new Vector2(1240, 230));
         pm.infoBackground = info;
         var i = info.Transform;
         pm.nameText = UiKit.Label(i, "Name", "", UiKit.TopLeft, new Vector2(300, -50), new Vector2(520, 64), UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         pm.descriptionText = UiKit.Label(i, "Description", "", UiKit.TopLeft, new Vector2(390, -150), new Vector2(700, 120), UiTheme.SmallSize, UiTheme.Text, TextAnchor.UpperLeft);
         pm.descriptionText.Wrap = true;
-        pm.infoElixir = UiKit.Image(UiKit.Rect(i, "Elixir", UiKit.TopLeft, new Vector2(590, -50), new Vector2(48, 48)), Color.White);
+        pm.infoElixir = UiKit.Image(UiKit.Rect(i, "Elixir", UiKit.TopRight, new Vector2(-300, -40), new Vector2(40, 40)), Color.White);
         pm.counterText = UiKit.Label(i, "Counter", "1", UiKit.TopRight, new Vector2(-120, -42), new Vector2(60, 40), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleRight);
         UiKit.Label(i, "CounterSep", "/", UiKit.TopRight, new Vector2(-80, -42), new Vector2(20, 40), UiTheme.SmallSize, UiTheme.TextDim);
         pm.counterMaxText = UiKit.Label(i, "CounterMax", "5", UiKit.TopRight, new Vector2(-50, -42), new Vector2(40, 40), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleLeft);

@@ -153,4 +153,38 @@ public class MenuFlowTests
         var (host2, _) = OpenMenu(s => { s.currentEnergy = 2; s.LastEnergyRechargeTime = T0.UtcDateTime.AddHours(2); }, clock);
         using (host2) Assert.Equal(2, Energy(host2).currentEnergy);
     }
+
+    [Fact]
+    public void An_advert_watched_to_the_end_adds_a_unit_and_one_closed_early_adds_nothing()
+    {
+        var (host, _) = OpenMenu(s => { s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
+        using var _ = host;
+        var ads = host.Do(() =>
+        {
+            new GameObject("RewardedAdUsageManager").AddComponent<RewardedAdUsageManager>();
+            var m = new GameObject("AdManager").AddComponent<AdManager>();
+            m.InitializeAds();
+            return m;
+        });
+        host.RunUntil(() => ads.IsRewardedReady(), 3, "an advert loads");
+        host.Do(() => host.World.Objects.FindFirst<EnergyManager>()!.MainWindowOpen());
+        host.Step(2);
+        var service = (WardZero.Game.Services.LocalRewardedAdService)ads.Service;
+        var rs = host.World.Objects.FindFirst<EnergyRechargeSystem>()!;
+        Assert.True(rs.AdAvailable);
+
+        host.ClickElement("EnergyAdButton");
+        host.RunUntil(() => service.CurrentBreak is not null, 1, "the advert break opens");
+        host.Do(() => service.CurrentBreak!.Skip()); // closed before the countdown: nothing
+        host.StepSeconds(0.5);
+        Assert.Equal(2, Energy(host).currentEnergy);
+
+        host.RunUntil(() => ads.IsRewardedReady(), 3, "the next advert loads");
+        host.ClickElement("EnergyAdButton");
+        host.RunUntil(() => service.CurrentBreak is { CountdownDone: true }, 8, "the countdown ends");
+        host.Do(() => service.CurrentBreak!.CloseWithReward());
+        host.StepSeconds(0.5);
+        Assert.Equal(3, Energy(host).currentEnergy);
+        Assert.False(host.World.Objects.FindFirst<EnergyRechargeSystem>()!.isProcessingRecharge);
+    }
 }
