@@ -110,3 +110,42 @@ public class SoundManagerTests
         Assert.Equal(0.6f, music.audioSource.Volume);
     }
 }
+
+public class OcclusionTests
+{
+    [Fact]
+    public void A_wall_between_source_and_player_dims_the_sound_half_way_each_check()
+    {
+        using var host = new HeadlessHost();
+        var (source, wall) = host.Do(() =>
+        {
+            using var _ = host.World.Objects.BeginBuild();
+            var player = new GameObject("Player") { Tag = "Player" };
+            player.Transform.Position = new System.Numerics.Vector3(0, 1, 10);
+            var w = new GameObject("Wall");
+            w.Transform.Position = new System.Numerics.Vector3(0, 1, 5);
+            w.AddComponent<WardZero.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(4, 4, 0.2f);
+            var go = new GameObject("Radio");
+            go.Transform.Position = new System.Numerics.Vector3(0, 1, 0);
+            var src = go.AddComponent<AudioSource>();
+            src.Volume = 0.8f;
+            src.MaxDistance = 30f;
+            go.AddComponent<MobileSoundOcclusion>();
+            return (src, w);
+        });
+        var seen = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.StepSeconds(0.2);
+            seen.Add(source.Volume);
+        }
+        Assert.Equal([0.55f, 0.425f, 0.3625f], seen.Select(v => MathF.Round(v, 4)));
+
+        host.Do(() => host.World.Objects.Destroy(wall)); // clear line: back up towards 0.8
+        host.StepSeconds(0.45);
+        Assert.True(source.Volume > 0.5f);
+        source.MaxDistance = 5f; // the player is now out of reach
+        host.Step();
+        Assert.Equal(0f, source.Volume);
+    }
+}
