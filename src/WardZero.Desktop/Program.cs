@@ -176,6 +176,7 @@ internal static class Program
             {
                 DesktopScenes.Register(world);
                 if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
+                world.Scenes.Register(HostCheck.Index, HostCheck.Name, HostCheck.Build);
                 var start = cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene;
                 return (world, ResolveScene(world, start));
             }

@@ -20,11 +20,15 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
     private readonly UIMesh mesh = new();
     private UIRect? scissor;
 
+    /// <summary>The texture of the images batched since the last flush; 0 once anything else drew.</summary>
+    private uint batchTexture;
+
     public void Draw(GameWorld world, int screenW, int screenH)
     {
         var ui = world.UI;
         ui.UpdateLayout();
         scissor = null;
+        batchTexture = 0;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         foreach (var canvas in ui.Canvases)
@@ -74,6 +78,7 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
             float shortest = MathF.Max(1f, MathF.Min(b.Width, b.Height));
             float roundness = Math.Clamp(image.CornerRadius * scale * 2f / shortest, 0f, 1f);
             RL.DrawRectangleRounded(new Rectangle(b.X, b.Y, b.Width, b.Height), roundness, 8, SceneRenderer.ToRl(color));
+            batchTexture = 0;
             return;
         }
         image.BuildMesh(mesh);
@@ -86,20 +91,25 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        // raylib's batch resets a draw's texture when the draw mode changes, and a fresh draw slot
-        // may keep a stale mode. Drawing triangles in a batch of their own (begin, then texture,
-        // then flush) keeps textured images and the text quads after them from mixing up.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Begin(DrawMode.Triangles);
+        // rlgl drops a draw's texture when the draw mode changes, and a fresh draw slot may keep a
+        // stale mode. So: triangles go out as quads with the last corner doubled (rlgl's own 2D mode),
+        // and a new texture starts from a flushed batch (begin, then texture). Images that share a
+        // texture after one another stay in one batch.
+        if (texture != batchTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            batchTexture = texture;
+        }
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
             Vertex(v[idx[i]]);
             Vertex(v[idx[i + 1]]);
             Vertex(v[idx[i + 2]]);
+            Vertex(v[idx[i + 2]]);
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
 
         static void Vertex(in UIVertex x)
@@ -115,6 +125,7 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
     {
         var layout = text.GetLayout();
         if (layout.Lines.Count == 0) return;
+        batchTexture = 0;
         var rt = text.RectTransform;
         var m = rt.LocalToScreen;
         var rect = rt.Rect;

@@ -52,6 +52,39 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(240, s.GetProperty("frames").GetInt32());
         Assert.True(s.GetProperty("frameMsMedian").GetDouble() > 0);
     }
+
+    [WindowFact]
+    public void The_world_is_drawn_the_right_way_round_and_a_capture_comes_back_upright()
+    {
+        Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
+        var shot = Path.Combine(dir, "check.png");
+        var status = Path.Combine(dir, "check.json");
+        var r = Executable.Run(["--scene", "HostCheck", "--frames", "20", "--screenshot", shot, "--status", status, "--data-dir", Path.Combine(dir, "data")], underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * png.Width + x) * 3;
+            return (png.Rgb[i], png.Rgb[i + 1], png.Rgb[i + 2]);
+        }
+        void Expect(string what, int x, int y, (int R, int G, int B) want)
+        {
+            var got = At(x, y);
+            bool near = Math.Abs(got.R - want.R) < 40 && Math.Abs(got.G - want.G) < 40 && Math.Abs(got.B - want.B) < 40;
+            Assert.True(near, $"{what} at ({x}, {y}): expected {want}, got {got}");
+        }
+        // Camera looks along +Z: +X (red) is on the right, −X (blue) on the left, +Y (green) above.
+        Expect("red box east", 875, 360, (255, 0, 0));
+        Expect("blue box west", 405, 360, (0, 0, 255));
+        Expect("green box above", 640, 220, (0, 255, 0));
+        Expect("yellow box ahead", 640, 430, (255, 255, 0));
+        // The top-down capture in the corner: north (+Z, yellow) at the top, east on the right.
+        Expect("map: east", 1211, 113, (255, 0, 0));
+        Expect("map: west", 1122, 113, (0, 0, 255));
+        Expect("map: north", 1166, 43, (255, 255, 0));
+        Assert.Equal(0, Executable.ReadStatus(status).GetProperty("errors").GetInt32());
+    }
 }
 
 /// <summary>The command line outside the window: start failures are clear and exit with 2; headless runs report.</summary>
