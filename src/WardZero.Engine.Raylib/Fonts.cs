@@ -12,7 +12,7 @@ namespace WardZero.Engine.Raylib;
 internal sealed class Fonts : ITextMeasurer, IDisposable
 {
     /// <summary>Glyphs are rasterised at this size and scaled (bilinear) for every other size.</summary>
-    public const int AtlasSize = 48;
+    public const int AtlasSize = 64;
 
     /// <summary>Extra space between letters, as a fraction of the size.</summary>
     public const float Spacing = 0.0f;
