@@ -159,12 +159,12 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         RL.UploadMesh(ref m, false);
-        // The GL has its own copy now; raylib's CPU copy would only double the memory.
+        // The GL has its own copy now; raylib's CPU copy of the vertices would only double the memory.
+        // The index pointer stays: raylib draws indexed only while it is set.
         RL.MemFree(m.Vertices); m.Vertices = null;
         RL.MemFree(m.Normals); m.Normals = null;
         RL.MemFree(m.TexCoords); m.TexCoords = null;
         RL.MemFree(m.Colors); m.Colors = null;
-        if (m.Indices != null) { RL.MemFree(m.Indices); m.Indices = null; }
         return m;
     }
 
