@@ -23,8 +23,7 @@ public static class GameScenes
         world.Scenes.Register(0, Names[0], _ => StartupScene.Build(world));
         world.Scenes.Register(1, Names[1], _ => LoadingScene.Build(world));
         world.Scenes.Register(2, Names[2], _ => MenuScene.Build(world));
-        // Until the Operacija chapter lands, its slot is the rig corridor (walk, crouch, steam, a door).
-        world.Scenes.Register(3, Names[3], _ => RigRoom.Build(world, Names[3], Core.ResultChapter.Operacija));
+        world.Scenes.Register(3, Names[3], _ => Chapters.Operacija.OperacijaScene.Build(world));
         for (int i = 4; i < Names.Length; i++)
         {
             string name = Names[i];
