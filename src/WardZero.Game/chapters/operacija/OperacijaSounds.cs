@@ -57,13 +57,55 @@ public sealed class OperacijaSounds
     }
 
     /// <summary>The normal songs, shortest first.</summary>
-    public AudioClip[] Melodies => melodies ??= [.. MelodyLengths.Select((l, i) => Song(l, i, scary: false))];
+    public AudioClip[] Melodies
+    {
+        get
+        {
+            if (melodies is null) MakeSongs();
+            return melodies!;
+        }
+    }
 
     /// <summary>The wrong songs: slower, out of tune, dying like a worn tape at the end.</summary>
-    public AudioClip[] ScarierMelodies => scarier ??= [.. ScarierLengths.Select((l, i) => Song(l, i + 40, scary: true))];
+    public AudioClip[] ScarierMelodies
+    {
+        get
+        {
+            if (scarier is null) MakeSongs();
+            return scarier!;
+        }
+    }
 
     /// <summary>Three giggles, heard when she turns round.</summary>
-    public AudioClip[] Laughs => laughs ??= [Laugh(0, 1.1, 0f), Laugh(1, 1.5, 2f), Laugh(2, 0.9, -1f)];
+    public AudioClip[] Laughs
+    {
+        get
+        {
+            if (laughs is null) MakeSongs();
+            return laughs!;
+        }
+    }
+
+    /// <summary>Every song and laugh at once, each on its own worker (they are independent and pure).</summary>
+    private void MakeSongs()
+    {
+        int m = MelodyLengths.Length, s = ScarierLengths.Length;
+        var all = new AudioClip[m + s + 3];
+        Parallel.For(0, all.Length, i =>
+        {
+            all[i] = i < m ? Song(MelodyLengths[i], i, scary: false)
+                : i < m + s ? Song(ScarierLengths[i - m], i - m + 40, scary: true)
+                : (i - m - s) switch
+                {
+                    0 => Laugh(0, 1.1, 0f),
+                    1 => Laugh(1, 1.5, 2f),
+                    _ => Laugh(2, 0.9, -1f),
+                };
+        });
+        melodies = all[..m];
+        scarier = all[m..(m + s)];
+        laughs = all[(m + s)..];
+    }
 
     /// <summary>
     /// One song of exactly <paramref name="seconds"/>: a music box plays the tune and a child sings
