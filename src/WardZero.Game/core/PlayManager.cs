@@ -59,6 +59,8 @@ public sealed class PlayManager : Behaviour
     public bool swipeDetected;
     public bool isPlay = true;
     public float fadeDuration = 0.8f;
+    /// <summary>How bright the light sweep over a locked choice gets at its peak.</summary>
+    public float shinePeakAlpha = 0.22f;
     public float multiplierJourney = 1.5f;
     public float multiplierXP;
     public float multiplierCoins;
@@ -263,7 +265,7 @@ public sealed class PlayManager : Behaviour
         var s = World.Tweens.Sequence().SetTarget(this);
         s.AppendInterval(0.1f);
         s.Append(shineRect.TweenAnchorPosX(120f, 5f).SetEase(Ease.InOutQuad));
-        s.Insert(0.6, img.TweenAlpha(1f, 0.3f));
+        s.Insert(0.6, img.TweenAlpha(shinePeakAlpha, 0.3f));
         s.Insert(0.1 + 5.0 - 0.3, img.TweenAlpha(0f, 0.3f));
         s.SetLoops(-1, LoopType.Restart);
         return s;

@@ -310,7 +310,7 @@ public static class MenuScene
                 pm.amountTexts[row0 + d, k] = UiKit.Label(t, kinds[k] + "Amount", "0", UiKit.Top, new Vector2(40, y), new Vector2(120, 50), UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
                 pm.extraTexts[row0 + d, k] = UiKit.Label(t, kinds[k] + "Extra", "", UiKit.Top, new Vector2(150, y), new Vector2(100, 50), UiTheme.SmallSize, UiTheme.Accent, TextAnchor.MiddleLeft);
             }
-            var elixirIcon = UiKit.Image(UiKit.Rect(t, "ElixirIcon", UiKit.Top, new Vector2(-150, -310), new Vector2(36, 36)), Color.White);
+            var elixirIcon = UiKit.Image(UiKit.Rect(t, "ElixirIcon", UiKit.Top, new Vector2(-72, -310), new Vector2(30, 30)), Color.White);
             pm.elixirImages.Add(elixirIcon);
             UiKit.Button(t, (row0 == 0 ? "Start" : "StartJourney") + names[d], "START · " + cost, UiKit.Bottom, new Vector2(0, 70), new Vector2(340, 84), starts[d], d == 0 ? UiTheme.ButtonFace : UiTheme.ButtonWarm);
             if (d == 1) medium = group;
@@ -324,8 +324,8 @@ public static class MenuScene
             {
                 var mask = UiKit.Rect(t, "ShineMask", UiKit.Center, Vector2.Zero, new Vector2(420, 560));
                 mask.GameObject.AddComponent<RectMask2D>();
-                shine = UiKit.Rect(mask.Transform, "Shine", UiKit.Center, new Vector2(-101, 0), new Vector2(70, 640));
-                UiKit.Image(shine, new Color(1f, 1f, 1f, 0.18f), 30f);
+                shine = UiKit.Rect(mask.Transform, "Shine", UiKit.Center, new Vector2(-101, 0), new Vector2(44, 700));
+                UiKit.Image(shine, new Color(1f, 1f, 1f, 0f));
                 shine.RotationZ = -12f;
             }
         }
