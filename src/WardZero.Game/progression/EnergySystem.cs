@@ -243,8 +243,24 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) { wasPaused = true; return; }
+        if (paused)
+        {
+            wasPaused = true;
+            ScheduleReminder();
+            return;
+        }
         Resume();
+    }
+
+    protected override void OnApplicationQuit() => ScheduleReminder();
+
+    /// <summary>Leaving with half the bar or less: remind the player when it will be full.</summary>
+    public void ScheduleReminder()
+    {
+        var n = WardZero.Game.Services.NotificationManager.Instance;
+        if (n is null || !n.RemindersAllowed) return;
+        n.CancelEnergyNotifications();
+        if (ledger.ShouldNotifyWhenAway) n.ScheduleEnergyFullNotification(GetEnergyFullTime());
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -256,6 +272,7 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
     {
         if (!wasPaused) return;
         wasPaused = false;
+        WardZero.Game.Services.NotificationManager.Instance?.CancelEnergyNotifications();
         LoadWithCatchUp();
         UpdateDisplay();
         StartTimer();

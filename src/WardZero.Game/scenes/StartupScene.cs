@@ -26,6 +26,8 @@ public static class StartupScene
         new GameObject("AdConsentController").AddComponent<AdConsentController>();
         new GameObject("AdManager").AddComponent<AdManager>();
         new GameObject("RewardedAdUsageManager").AddComponent<RewardedAdUsageManager>();
+        new GameObject("NotificationManager").AddComponent<NotificationManager>();
+        new GameObject("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
         SceneParts.SoundManager(w, introLock: false);
         new GameObject("Startup").AddComponent<Startup>();
 

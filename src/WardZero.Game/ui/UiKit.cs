@@ -127,6 +127,8 @@ public static class UiKit
         var r = Rect(parent, name, anchor, position, size, Center);
         Image(r, face ?? UiTheme.ButtonFace, UiTheme.Corner, raycast: true);
         var b = r.GameObject.AddComponent<Button>();
+        // Every button answers with the scene's interface click.
+        b.OnClick.AddListener(() => { if (b) WardZero.Game.Audio.SoundFXManager.InScene(b.World)?.PlayButtonSound(); });
         if (onClick is not null) b.OnClick.AddListener(onClick);
         if (caption.Length > 0) Caption(r.Transform, caption, fontSize);
         return b;

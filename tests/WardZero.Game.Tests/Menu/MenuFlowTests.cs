@@ -187,4 +187,34 @@ public class MenuFlowTests
         Assert.Equal(3, Energy(host).currentEnergy);
         Assert.False(host.World.Objects.FindFirst<EnergyRechargeSystem>()!.isProcessingRecharge);
     }
+
+    [Theory]
+    [InlineData(2, 54.0)]
+    [InlineData(3, -1.0)]
+    public void Going_to_the_background_with_half_the_bar_or_less_schedules_the_full_reminder(int energy, double minutesAhead)
+    {
+        var clock = new FixedClock(T0);
+        var (host, _) = OpenMenu(s => { s.currentEnergy = energy; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
+        using var _ = host;
+        var n = host.Do(() => new GameObject("NotificationManager").AddComponent<WardZero.Game.Services.NotificationManager>());
+        host.World.SetPaused(true);
+        var pending = n.Service.Pending;
+        if (minutesAhead < 0) Assert.Empty(pending);
+        else Assert.Equal(T0.UtcDateTime.AddMinutes(minutesAhead), Assert.Single(pending).FireAtLocal);
+        host.World.SetPaused(false); // coming back cancels it
+        Assert.Empty(n.Service.Pending);
+    }
+
+    [Fact]
+    public void A_reminder_due_within_a_second_fires_in_five_and_a_second_one_replaces_the_first()
+    {
+        var (host, _) = OpenMenu();
+        using var _ = host;
+        var n = host.Do(() => new GameObject("NotificationManager").AddComponent<WardZero.Game.Services.NotificationManager>());
+        n.ScheduleEnergyFullNotification(T0.UtcDateTime.AddSeconds(0.5));
+        n.ScheduleEnergyFullNotification(T0.UtcDateTime.AddSeconds(0.5));
+        Assert.Equal(T0.UtcDateTime.AddSeconds(5), Assert.Single(n.Service.Pending).FireAtLocal);
+        n.ScheduleDailySpinNotification(TimeSpan.Zero);
+        Assert.Single(n.Service.Pending);
+    }
 }
