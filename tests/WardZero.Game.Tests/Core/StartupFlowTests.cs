@@ -133,4 +133,24 @@ public class ColdStartTests
         Assert.True(host.World.Preferences.HasKey(PrefKeys.AdConsent));
         Assert.Equal(0, host.World.Log.ErrorCount);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_title_card_keeps_its_timing_with_sound_effects_off(int sfx)
+    {
+        using var host = new HeadlessHost(w => WardZero.Game.Scenes.GameScenes.Register(w, prewarm: false));
+        host.World.Preferences.SetInt(PrefKeys.Sfx, sfx);
+        host.World.Scenes.LoadSceneNow(0);
+        var title = host.World.Objects.FindFirst<TitleSequence>()!;
+        bool introPlayed = false;
+        for (int f = 0; f < 60 * 9 && !title.Completed; f++)
+        {
+            host.Step();
+            introPlayed |= title.introAudio!.IsPlaying;
+        }
+        Assert.True(title.Completed);
+        Assert.InRange(host.World.Time.UnscaledTime, 8.75f, 8.85f); // 0.5 s, then the 8.3 s card
+        Assert.Equal(sfx == 0, introPlayed);
+    }
 }

@@ -217,4 +217,21 @@ public class MenuFlowTests
         n.ScheduleDailySpinNotification(TimeSpan.Zero);
         Assert.Single(n.Service.Pending);
     }
+
+    [Fact]
+    public void A_gem_refill_asks_first_and_then_fills_the_bar_for_thirty_gems()
+    {
+        var (host, _) = OpenMenu(s => { s.currentEnergy = 1; s.gems = 40; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
+        using var _ = host;
+        host.Do(() => host.World.Objects.FindFirst<EnergyManager>()!.MainWindowOpen());
+        host.StepSeconds(0.6); // the header's gem count has settled
+        host.ClickElement("EnergyGemButton");
+        host.Step(3);
+        Assert.True(host.World.Objects.FindFirst<ConfirmationSystem>()!.IsOpen);
+        Assert.Equal(1, Energy(host).currentEnergy);
+        host.ClickElement("ConfirmYes");
+        host.StepSeconds(1.0);
+        Assert.Equal(5, Energy(host).currentEnergy);
+        Assert.Equal(10, StatsManager.Instance!.playerStats.gems);
+    }
 }
