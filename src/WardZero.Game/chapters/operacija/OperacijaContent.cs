@@ -446,8 +446,10 @@ public static class OperacijaContent
             gr2.Mesh = lib.Mesh($"KeyRingGlow{major:0.000}", () => Meshes.Ring(major, minor * 1.7f, 32, 6, "KeyRingGlow"));
             var glowMat = new Material("RingGlow") { Color = new Color(1f, 0.8f, 0.4f, 0f), Emission = new Color(1f, 0.7f, 0.3f), EmissionIntensity = 1.5f, Transparent = true, Unlit = true };
             gr2.Material = glowMat;
-            var col = go.AddComponent<SphereCollider>();
-            col.Radius = major + minor;
+            // A thin plate over the ring's face: the small ring's plate, in front, stays inside the big ring's hole at any roll.
+            var col = go.AddComponent<BoxCollider>();
+            float half = major < 0.07f ? 0.052f : major + minor;
+            col.Size = new Vector3(half * 2f, half * 2f, 0.006f);
             var ring = go.AddComponent<Rotacija>();
             ring.manjiUgao = window0;
             ring.veciUgao = window1;
