@@ -113,6 +113,10 @@ public sealed class RaylibHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (the X server refused it or has no OpenGL 3.3). Try --headless, or xvfb-run.");
+        }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         renderer = new SceneRenderer();

@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D particleTexture;
 
     private readonly int locEmission, locSurface, locViewPos, locAmbient, locBrightness, locFog;
-    private readonly int locLightCount, locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
+    private readonly int locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
     private readonly int locTexel, locBlur, locVignette, locLitVignette, locScreenSize;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
@@ -54,7 +54,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locAmbient = RL.GetShaderLocation(lit, "ambient");
         locBrightness = RL.GetShaderLocation(lit, "brightness");
         locFog = RL.GetShaderLocation(lit, "fog");
-        locLightCount = RL.GetShaderLocation(lit, "lightCount");
         locLightPos = RL.GetShaderLocation(lit, "lightPos");
         locLightColor = RL.GetShaderLocation(lit, "lightColor");
         locLightDir = RL.GetShaderLocation(lit, "lightDir");
@@ -91,7 +90,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginTextureMode(rt);
         RL.ClearBackground(RlColor.Black);
         RL.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
-        RL.SetShaderValue(lit, locLightCount, 1, ShaderUniformDataType.Int);
         RL.SetShaderValue(lit, locFog, new Vector4(0, 0, 0, 0.05f), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(lit, locTorchColor, new Vector4(1, 1, 1, 10), ShaderUniformDataType.Vec4);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTex;
@@ -315,13 +313,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(l.Range, 0.01f));
             lightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
         }
-        RL.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        for (int i = n; i < Shaders.MaxLights; i++)
         {
-            RL.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+            lightPos[i] = new Vector4(0, -1e6f, 0, 0);
+            lightColor[i] = new Vector4(0, 0, 0, 0.001f);
+            lightDir[i] = new Vector4(0, -1, 0, 1);
         }
+        RL.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        RL.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        RL.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec4, Shaders.MaxLights);
         var tc = view.FlashlightColor;
         float ti = view.FlashlightIntensity;
         RL.SetShaderValue(lit, locTorchColor, new Vector4(tc.R * ti, tc.G * ti, tc.B * ti, ti > 0f ? view.FlashlightRange : 0f), ShaderUniformDataType.Vec4);

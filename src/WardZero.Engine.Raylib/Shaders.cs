@@ -44,7 +44,6 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform float brightness;
         uniform vec4 fog;            // rgb colour, a density (0: no fog)
-        uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightDir[8];
@@ -80,7 +79,9 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient;
-                for (int i = 0; i < lightCount; i++)
+                // A constant bound lets the compiler unroll the loop and address the light arrays
+                // directly; unused slots hold a dark light of zero range and are skipped.
+                for (int i = 0; i < 8; i++)
                 {
                     vec3 l;
                     float att;
