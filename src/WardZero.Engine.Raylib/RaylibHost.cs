@@ -122,6 +122,7 @@ public sealed class RaylibHost : IDisposable
         renderer = new SceneRenderer();
         fonts = new Fonts();
         ui = new UiRenderer(renderer.Cache, fonts);
+        renderer.WorldOverlay = ui.DrawWorldCanvases;
         if (this.options.Audio) audio = new RaylibAudio();
     }
 
@@ -172,6 +173,7 @@ public sealed class RaylibHost : IDisposable
             renderer.FulfilCaptures(world);
             RL.BeginDrawing();
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+            UiRenderer.Layout(world);
             renderer.DrawFrame(world, w, h);
             ui.Draw(world, w, h);
             if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);

@@ -105,6 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Drawn last inside the 3D pass of the live view (world-space canvases).</summary>
+    public Action<GameWorld, Vector3>? WorldOverlay { get; set; }
+
     /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from it too).</summary>
     public GpuCache Cache => cache;
 
@@ -239,7 +242,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        if (!isCapture) DrawParticles(rendering, view);
+        if (!isCapture)
+        {
+            DrawParticles(rendering, view);
+            WorldOverlay?.Invoke(world, view.Position);
+        }
         RL.EndMode3D();
     }
 

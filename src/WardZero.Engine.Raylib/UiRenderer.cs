@@ -15,18 +15,22 @@ namespace WardZero.Engine.Raylib;
 /// ready-made triangles (simple, sliced, filled; rounded panels), texts from their laid-out lines
 /// with the bundled font (rich runs, inline sprites), each clipped by its mask rectangle.
 /// </summary>
-internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
+internal sealed unsafe class UiRenderer(GpuCache cache, Fonts fonts)
 {
+    private readonly List<(Canvas Canvas, float Distance)> worldCanvases = [];
+
     private readonly UIMesh mesh = new();
     private UIRect? scissor;
 
     /// <summary>The texture of the images batched since the last flush; 0 once anything else drew.</summary>
     private uint batchTexture;
 
+    /// <summary>Lays the UI out for this frame (before the 3D pass, which draws world-space canvases).</summary>
+    public static void Layout(GameWorld world) => world.UI.UpdateLayout();
+
     public void Draw(GameWorld world, int screenW, int screenH)
     {
         var ui = world.UI;
-        ui.UpdateLayout();
         scissor = null;
         batchTexture = 0;
         Rlgl.DisableBackfaceCulling();
@@ -164,5 +168,138 @@ internal sealed class UiRenderer(GpuCache cache, Fonts fonts)
         var tex = cache.GetTexture(sprite.Texture);
         var r = sprite.Rect;
         RL.DrawTexturePro(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), new Rectangle(topLeft.X, topLeft.Y, w, h), Vector2.Zero, rotation, SceneRenderer.ToRl(tint));
+    }
+
+    /// <summary>
+    /// Draws the world-space canvases inside the 3D pass (camera set, depth test on), far to near,
+    /// both faces, blended without depth writes. Canvas units become metres through
+    /// <see cref="Canvas.PixelsPerUnit"/> and the canvas's transform, then the engine-to-raylib mirror.
+    /// </summary>
+    public void DrawWorldCanvases(GameWorld world, Vector3 eye)
+    {
+        worldCanvases.Clear();
+        foreach (var c in world.UI.Canvases)
+        {
+            if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add((c, Vector3.DistanceSquared(c.Transform.Position, eye)));
+        }
+        if (worldCanvases.Count == 0) return;
+        worldCanvases.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (canvas, _) in worldCanvases)
+        {
+            float k = canvas.PixelsPerUnit > 0 ? 1f / canvas.PixelsPerUnit : 1f;
+            var toWorld = Matrix4x4.CreateScale(k) * canvas.Transform.LocalToWorld;
+            foreach (var g in canvas.Graphics)
+            {
+                if (!g.IsVisible) continue;
+                switch (g)
+                {
+                    case UIImage image:
+                        image.BuildMesh(mesh);
+                        if (mesh.Indices.Count == 0) break;
+                        uint tex = image.Sprite?.Texture is { } t ? cache.GetTexture(t).Id : Rlgl.GetTextureIdDefault();
+                        WorldTriangles(tex, toWorld);
+                        break;
+                    case UIText text:
+                        WorldText(text, toWorld);
+                        break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        batchTexture = 0;
+    }
+
+    private void WorldTriangles(uint texture, in Matrix4x4 toWorld)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            Vertex3(v[idx[i]], toWorld);
+            Vertex3(v[idx[i + 1]], toWorld);
+            Vertex3(v[idx[i + 2]], toWorld);
+            Vertex3(v[idx[i + 2]], toWorld);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+
+        static void Vertex3(in UIVertex x, in Matrix4x4 m)
+        {
+            var c = x.Color;
+            Rlgl.Color4f(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(x.UV.X, x.UV.Y);
+            var p = Mirror.Point(Vector3.Transform(new Vector3(x.Position, 0f), m));
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    /// <summary>Text on a world canvas: each glyph a quad from the font atlas, placed in canvas units.</summary>
+    private void WorldText(UIText text, in Matrix4x4 toWorld)
+    {
+        var layout = text.GetLayout();
+        if (layout.Lines.Count == 0) return;
+        var rt = text.RectTransform;
+        var toCanvas = rt.LocalToCanvas;
+        var rect = rt.Rect;
+        var baseColor = text.Color;
+        float alphaMul = baseColor.A > 0f ? text.EffectiveColor.A / baseColor.A : 0f;
+        foreach (var line in layout.Lines)
+        {
+            foreach (var run in line.Runs)
+            {
+                if (run.Run.IsSprite || string.IsNullOrEmpty(run.Run.Text)) continue;
+                float size = run.Run.Size;
+                var c = run.Run.Color;
+                float a = c.A * alphaMul;
+                if (a <= 0f) continue;
+                var font = fonts.For(run.Run.Style);
+                float scale = size / font.BaseSize;
+                float pad = font.GlyphPadding;
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                float penX = rect.X + run.X;
+                float top = rect.YMax - line.Y - (line.Height - line.MaxSize * 1.2f) * 0.5f - (line.MaxSize - size) * 0.85f - size * 0.1f;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(font.Texture.Id);
+                Rlgl.Color4f(c.R, c.G, c.B, a);
+                foreach (var rune in run.Run.Text.EnumerateRunes())
+                {
+                    int gi = RL.GetGlyphIndex(font, rune.Value);
+                    var g = font.Glyphs[gi];
+                    var rec = font.Recs[gi];
+                    if (rune.Value != ' ' && rune.Value != '\t')
+                    {
+                        float x0 = penX + (g.OffsetX - pad) * scale;
+                        float y0 = top - (g.OffsetY - pad) * scale;
+                        float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                        float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                        Corner(x0, y0, u0, v0, toCanvas, toWorld);
+                        Corner(x0, y0 - h, u0, v1, toCanvas, toWorld);
+                        Corner(x0 + w, y0 - h, u1, v1, toCanvas, toWorld);
+                        Corner(x0 + w, y0, u1, v0, toCanvas, toWorld);
+                    }
+                    penX += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + size * Fonts.Spacing;
+                }
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+
+        static void Corner(float x, float y, float u, float v, in Matrix3x2 toCanvas, in Matrix4x4 toWorld)
+        {
+            var pc = Vector2.Transform(new Vector2(x, y), toCanvas);
+            var p = Mirror.Point(Vector3.Transform(new Vector3(pc, 0f), toWorld));
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 }

@@ -83,6 +83,17 @@ public sealed class WindowTests : IDisposable
         Expect("map: east", 1211, 113, (255, 0, 0));
         Expect("map: west", 1122, 113, (0, 0, 255));
         Expect("map: north", 1166, 43, (255, 255, 0));
+        // A world-space canvas: a light sign with dark lettering above the far box.
+        Expect("world sign", 550, 100, (230, 230, 230));
+        int dark = 0;
+        for (int y = 105; y < 130; y++)
+        {
+            for (int x = 565; x < 715; x++)
+            {
+                if (At(x, y).R < 80) dark++;
+            }
+        }
+        Assert.True(dark > 150, $"the sign's text is missing ({dark} dark pixels)");
         Assert.Equal(0, Executable.ReadStatus(status).GetProperty("errors").GetInt32());
     }
 }

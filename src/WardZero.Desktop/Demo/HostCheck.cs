@@ -56,6 +56,14 @@ internal static class HostCheck
             image.Sprite = new Sprite(tex, "map");
             image.Enabled = true;
         });
+        // A sign on a world-space canvas above the far box, readable from the camera.
+        var sign = UiKit.Canvas(world, "Sign");
+        sign.RenderMode = CanvasRenderMode.WorldSpace;
+        sign.Transform.Position = new Vector3(0, 5.2f, 3.5f);
+        sign.RectTransform.SizeDelta = new Vector2(300, 80);
+        var back = UiKit.Fill(sign.Transform, "Back");
+        UiKit.Image(back, new Color(0.9f, 0.9f, 0.9f));
+        UiKit.Label(sign.Transform, "Text", "<b>NORTH →</b>", UiKit.Center, Vector2.Zero, new Vector2(300, 80), 48f, new Color(0.1f, 0.1f, 0.1f));
         _ = scene;
     }
 
