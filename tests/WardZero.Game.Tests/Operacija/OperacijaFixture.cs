@@ -2,6 +2,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Input;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Operacija;
 using WardZero.Game.Core;
 using WardZero.Game.Scenes;
@@ -14,7 +15,7 @@ internal sealed class OperacijaRun : IDisposable
     public HeadlessHost Host { get; }
     public WalkingDetection Wd { get; private set; } = null!;
     public int SemiDeaths, FinalDeaths, Wins, FadeIns;
-    public List<int> TutorialSteps { get; } = [];
+    public List<TutorialStep> TutorialSteps { get; } = [];
     public List<int> Papers { get; } = [];
     public List<int> DoorPairs { get; } = [];
 
@@ -26,6 +27,10 @@ internal sealed class OperacijaRun : IDisposable
             Host.World.Preferences.SetInt(PrefKeys.Difficulty, difficulty);
             Host.World.Scenes.LoadSceneNow(3);
             Wd = WalkingDetection.InScene(Host.World)!;
+        });
+        Host.Step(2);
+        Host.Do(() =>
+        {
             Wd.semiDeath = () => SemiDeaths++;
             Wd.blurEnd = () => FinalDeaths++;
             Wd.won = () => Wins++;
@@ -35,7 +40,6 @@ internal sealed class OperacijaRun : IDisposable
             Wd.openExitDoors = DoorPairs.Add;
             configure?.Invoke(Wd);
         });
-        Host.Step(2);
         Wd.skipTutorial = skipTutorial;
     }
 

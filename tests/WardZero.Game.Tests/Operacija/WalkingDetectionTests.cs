@@ -121,8 +121,7 @@ public class WalkingDetectionTests
         Assert.False(wd.pukaoCheker);
 
         run.HoldForward();
-        run.Host.Step(3);
-        Assert.True(wd.pukaoCheker);
+        run.Host.RunUntil(() => wd.pukaoCheker, 0.2, "she sees the player");
         Assert.False(wd.dontWaitContinue);
         Assert.True(wd.isSemiDeath);
         run.Host.StepSeconds(2.0);
@@ -163,8 +162,7 @@ public class WalkingDetectionTests
         run.Host.StepSeconds(0.5);
         Assert.False(wd.pukaoCheker);
         wd.unlocking = false;
-        run.Host.Step(2);
-        Assert.True(wd.pukaoCheker);
+        run.Host.RunUntil(() => wd.pukaoCheker, 0.2, "she sees the player");
     }
 
     [Fact]
@@ -302,9 +300,8 @@ public class WalkingDetectionTests
         run.StartAndSing();
         run.RunUntilWatching();
         run.HoldForward();
-        run.Host.Step(2);
+        run.Host.RunUntil(() => wd.pukaoCheker, 0.2, "she sees the player");
         run.ReleaseForward();
-        Assert.True(wd.pukaoCheker);
         float scaler = wd.difficultyScaler;
         int phases = wd.greenPhaseCount;
         run.Host.StepSeconds(4);
@@ -334,19 +331,17 @@ public class WalkingDetectionTests
         };
         run.Tap();
         run.Host.RunUntil(() => wd.currentMelody is not null, 10, "the first song after the card");
-        Assert.Equal([wd.firstStep], run.TutorialSteps);
+        Assert.Equal([wd.firstStep!], run.TutorialSteps);
         run.RunUntilRed();
-        Assert.Equal([wd.firstStep, wd.secondStep], run.TutorialSteps);
+        Assert.Equal([wd.firstStep!, wd.secondStep!], run.TutorialSteps);
         run.Host.StepSeconds(1.0);
         Assert.False(wd.movingWhenStopped); // 1.2 s of grace in the tutorial
         run.Host.StepSeconds(0.3);
         Assert.True(wd.movingWhenStopped);
         run.HoldForward();
-        run.Host.Step(1);
+        run.Host.RunUntil(() => run.TutorialSteps.Count == 3, 0.2, "the card shows again");
         Assert.False(wd.pukaoCheker);
-        Assert.Equal(3, run.TutorialSteps.Count);
-        run.Host.Step(1);
-        Assert.True(wd.pukaoCheker);
+        run.Host.RunUntil(() => wd.pukaoCheker, 0.2, "the second offence is caught");
     }
 
     [Theory]
@@ -395,6 +390,7 @@ public class WalkingDetectionTests
             wd.greenLightScarierMelodies = OperacijaRun.Clips("s", 0.3);
             wd.scarierChance = 1f;
             wd.easyRedRange = new(0.2f, 0.2f);
+            wd.showTutorialStep = step => { if (step == wd.firstStep) wd.StartSing(); };
         });
         var wd = run.Wd;
         run.Tap();

@@ -1,62 +1,180 @@
 using System.Numerics;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
-using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
+using WardZero.Game.Documents;
+using WardZero.Game.Player;
 using WardZero.Game.Core;
 using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Operacija;
 
 /// <summary>
-/// Builds the Operacija chapter scene: the controller on "Game_Manager" with its sound sources,
-/// the chapter UI (start screen, fade, countdown, key icons, detection vignette, song visualiser),
-/// the ward corridor with the girl at its end, and the camera rig.
+/// Builds the Operacija chapter scene: the controller and the corridor builder on "Game_Manager"
+/// with the sound sources, the shared chapter rig (player, HUD, endings, tutorial card, result
+/// screen), the documents and coins, and the chapter UI (start screen, fade, countdown, key icons,
+/// detection vignette, song visualiser). The corridor itself is built when the scene starts.
 /// </summary>
 public static class OperacijaScene
 {
     public const string StartButtonName = "StartButton";
     public const string GameManagerTag = "Game_Manager";
 
-    /// <summary>Where the corridor's far end (and the girl) stands, along +X.</summary>
-    public const float CorridorLength = 24f;
-
     public static GameObject Build(GameWorld w)
     {
+        if (PaperCollectionManager.Instance is null) new GameObject("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Operacija");
         var sounds = OperacijaSounds.For(w);
 
         var gm = w.Objects.Create("Game_Manager", root.Transform);
         gm.Tag = GameManagerTag;
         var wd = gm.AddComponent<WalkingDetection>();
+        wd.Enabled = false; // the corridor builder enables it when the corridor stands
         AddSources(w, gm, wd, sounds);
 
-        var rig = BuildRig(w, root, wd);
-        var girl = BuildCorridor(w, root, wd);
-        wd.devojcica = girl.Root;
-        wd.girlEnd = DeathGirlTemplate();
-        BuildUi(w, wd);
+        var builder = gm.AddComponent<Generisanje_nivoa>();
+        OperacijaContent.Configure(builder, OperacijaContent.Create(w));
+        builder.walkingDetectionRef = wd;
 
-        // Movement as the desktop reads it, until a player rig gives the controls' own state.
-        wd.isMovingMove = () => MovementKeysHeld(w.Input);
-        wd.isMovingLook = () => w.Input.MouseDelta != Vector2.Zero || w.Input.GetMouseButton(1);
-        wd.setCameraAngles = (yaw, pitch) => rig.Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0f);
-        wd.turnCamera = (dyaw, pitch) =>
+        var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
-            var e = rig.Transform.LocalEulerAngles;
-            rig.Transform.LocalEulerAngles = new Vector3(pitch, e.Y + dyaw, 0f);
-        };
+            Chapter = ChapterKind.Operacija,
+            PlayerPosition = OperacijaContent.PlayerStart,
+            PlayerYaw = 90f,
+            ResultScreen = new ResultScreenConfig { Chapter = ResultChapter.Operacija, ChapterTitle = "OPERACIJA" },
+        });
+        LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity);
+        rig.Player.SetActive(false); // until the corridor stands
+        builder.player = rig.Player;
 
-        wd.SetDifficulty(PrefKeys.ReadDifficulty(w.Preferences));
+        var pickups = BuildPickups(w, gm, builder);
+        wd.unlockPapers = pickups.UnlockPapers;
+        wd.isPaperCollected = i => PaperCollectionManager.Instance is { } m && m.IsPaperCollected(i);
+        WireRig(w, wd, rig);
+        builder.Finished += g => WireCorridor(w, wd, rig, g);
+        wd.girlEnd = DeathGirlTemplate();
+        BuildUi(w, wd, pickups);
         return root;
     }
 
-    public static bool MovementKeysHeld(InputSystem input) =>
-        input.GetKey(Key.W) || input.GetKey(Key.A) || input.GetKey(Key.S) || input.GetKey(Key.D)
-        || input.GetKey(Key.UpArrow) || input.GetKey(Key.DownArrow) || input.GetKey(Key.LeftArrow) || input.GetKey(Key.RightArrow)
-        || input.GetAxisRaw(AxisNames.Horizontal) != 0f || input.GetAxisRaw(AxisNames.Vertical) != 0f;
+    /// <summary>The rig's camera, controls, endings and tutorial as the controller calls them.</summary>
+    private static void WireRig(GameWorld w, WalkingDetection wd, ChapterScaffold rig)
+    {
+        // The neck-snap node sits between the rig's sway and the camera, so nothing else turns it.
+        var cam = rig.Camera.Transform;
+        var snap = w.Objects.Create("CameraHolderSnap", cam.Parent);
+        cam.SetParent(snap.Transform, worldPositionStays: false);
+        // The death girl hangs under the yaw node, at floor level.
+        var holder = w.Objects.Create("GirlHolder", rig.Look.Transform);
+        holder.Transform.LocalPosition = new Vector3(0f, -1.62f + 1.24f, 0f);
+
+        wd.cameraObject = rig.Player;
+        wd.cameraHolder = holder.Transform;
+        wd.cameraHolderSnap = snap.Transform;
+        wd.mainCamera = rig.Camera.GameObject;
+        var input = rig.Input;
+        wd.isMovingMove = () => input.dalSePomeraMove;
+        wd.isMovingLook = () => input.dalSePomeraLook;
+        wd.fadeInMaster = rig.Endings.FadeInMaster;
+        wd.blurEnd = rig.Endings.BlurEnd;
+        wd.won = rig.Endings.Won;
+        wd.semiDeath = rig.Health.SemiDeath;
+        var look = rig.Look;
+        var anim = rig.CameraAnimator;
+        wd.rigTrigger = t => RigTrigger(anim, t);
+        wd.setCameraAngles = (yaw, pitch) =>
+        {
+            look.m_yaw = look.m_desiredYaw = yaw;
+            look.m_pitch = look.m_desiredPitch = pitch;
+        };
+        wd.turnCamera = (dyaw, pitch) =>
+        {
+            look.m_desiredYaw += dyaw;
+            look.m_desiredPitch = pitch;
+        };
+        wd.clearControls = () =>
+        {
+            input.dalSePomeraMove = false;
+            input.dalSePomeraLook = false;
+        };
+        wd.setControlsEnabled = on => input.inputEnabled = on;
+        var controls = new List<GameObject>();
+        if (rig.Joystick is { } stick) controls.Add(stick.GameObject);
+        if (rig.LookField is { } field) controls.Add(field.GameObject);
+        if (input.Button is { } use) controls.Add(use.GameObject);
+        if (input.RunButton is { } run) controls.Add(run.GameObject);
+        wd.ControleObjekti = controls;
+    }
+
+    /// <summary>The rig's own clips stand in for the chapter's: the still hand-over, the fall, the stand-up.</summary>
+    private static void RigTrigger(CameraRigAnimator anim, string trigger)
+    {
+        switch (trigger)
+        {
+            case "ugasiEnable": anim.SetTrigger(CameraRigAnimator.StillTrigger); break;
+            case "pada_operacija": anim.SetTrigger(CameraRigAnimator.FallTrigger); break;
+            case "resetUpali_cam": anim.SetTrigger(CameraRigAnimator.ResetTrigger); break;
+        }
+    }
+
+    /// <summary>Once the corridor stands: the keys and exit doors become usable objects, the end walk knows the rig.</summary>
+    private static void WireCorridor(GameWorld w, WalkingDetection wd, ChapterScaffold rig, Generisanje_nivoa g)
+    {
+        wd.devojcica = g.devojcica;
+        wd.vrataHelp = g.vrataHelp;
+        wd.openExitDoors = pair =>
+        {
+            var (l, r) = pair == 1 ? (g.vrataPrva_L, g.vrataPrva_R) : (g.vrataDruga_L, g.vrataDruga_R);
+            foreach (var wing in new[] { l, r })
+            {
+                if (wing && wing!.GetComponent<ExitDoor>() is { } door) door.UkljuciVrataOperacija();
+            }
+        };
+        foreach (var key in w.Objects.FindAll<OperacijaKey>(includeInactive: true))
+        {
+            var use = key.GameObject.GetComponent<InteractableBase>() ?? key.GameObject.AddComponent<InteractableBase>();
+            use.operacijaPevanje = true;
+            use.kljucOperacija = true;
+            use.holdInteract = false;
+            use.tooltipMessage = "take the key";
+            use.interactionControllerRef = rig.Interaction;
+        }
+        foreach (var door in w.Objects.FindAll<ExitDoor>(includeInactive: true))
+        {
+            door.centreCamera = rig.Look.CentarCamera;
+            door.resetCamera = rig.Look.ResetCamera;
+            door.cameraTrigger = t => RigTrigger(rig.CameraAnimator, t);
+            door.acceptUse = rig.Interaction.ForceResetInteraction;
+            door.cameraObject = rig.Player;
+            var use = door.GameObject.GetComponent<ExitDoorUse>() ?? door.GameObject.AddComponent<ExitDoorUse>();
+            use.door = door;
+            use.operacijaPevanje = true;
+            use.doors_exit = true;
+            use.interactionControllerRef = rig.Interaction;
+        }
+        foreach (var end in w.Objects.FindAll<KrajPevanje>(includeInactive: true))
+        {
+            end.player = rig.Player.Transform;
+            end.cameraRig = rig.Look.Transform;
+            end.cameraTrigger = t => RigTrigger(rig.CameraAnimator, t);
+            end.resetCamera = rig.Look.ResetCamera;
+        }
+    }
+
+    /// <summary>The documents and coins of the chapter and the pick-up message.</summary>
+    private static PaperSpawn BuildPickups(GameWorld w, GameObject gm, Generisanje_nivoa builder)
+    {
+        var spawn = gm.AddComponent<PaperSpawn>();
+        spawn.pevanje = true;
+        spawn.generisanje_nivoaRef = builder;
+        builder.paperSpawnRef = spawn;
+        spawn.audioSource = Source(gm, w.Audio.Mixer.SFX);
+        gm.AddComponent<OperacijaPickups>().spawn = spawn;
+        return spawn;
+    }
 
     // ---- sound ----
 
@@ -89,82 +207,6 @@ public static class OperacijaScene
         wd.redLightLaughClips = sounds.Laughs;
     }
 
-    // ---- camera rig ----
-
-    private static GameObject BuildRig(GameWorld w, GameObject root, WalkingDetection wd)
-    {
-        var player = w.Objects.Create("Player", root.Transform);
-        player.Tag = "Player";
-        player.Transform.Position = new Vector3(-CorridorLength / 2 + 1.2f, 0f, 0f);
-        player.Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
-        var holder = w.Objects.Create("CameraHolder", player.Transform);
-        holder.Transform.LocalPosition = new Vector3(0, 1.62f, 0);
-        var snap = w.Objects.Create("CameraHolderSnap", holder.Transform);
-        var camGo = w.Objects.Create("Main Camera", snap.Transform);
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 64f;
-        cam.FarClip = 60f;
-        camGo.AddComponent<AudioListener>();
-        LookGuide.Apply(w, cam, LookGuide.CorridorFogDensity);
-        wd.cameraObject = player;
-        wd.cameraHolder = holder.Transform;
-        wd.cameraHolderSnap = snap.Transform;
-        wd.mainCamera = camGo;
-        return player;
-    }
-
-    // ---- the corridor ----
-
-    /// <summary>A long ward corridor along +X: tiled floor, stained walls, doors, beds, failing lamps, the girl at the end.</summary>
-    private static Figure BuildCorridor(GameWorld w, GameObject root, WalkingDetection wd)
-    {
-        var hall = w.Objects.Create("Corridor", root.Transform);
-        hall.Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
-        var size = new Vector3(3.6f, 3f, CorridorLength);
-        Rooms.Shell(w, hall.Transform, size, doorWidth: 0f);
-        float hx = size.X / 2, hz = size.Z / 2;
-        for (int i = 0; i < 4; i++)
-        {
-            float z = -hz + 4f + i * 5f;
-            bool left = i % 2 == 0;
-            Props.Door(w, hall.Transform, new Vector3(left ? -hx + 0.02f : hx - 0.02f, 0, z), left ? 90f : -90f)
-                .Hinge.LocalEulerAngles = new Vector3(0, i == 3 ? 35f : 0f, 0);
-            if (i % 3 != 1) Props.HospitalBed(w, hall.Transform, new Vector3(left ? hx - 0.7f : -hx + 0.7f, 0, z + 1.6f), left ? 8f : -172f);
-            Rooms.FloorGrime(w, hall.Transform, new Vector3(MathF.Sin(i * 2.3f), 0, z + 1f), new Vector2(2f, 2.6f), i * 37f);
-        }
-        Props.Wheelchair(w, hall.Transform, new Vector3(-hx + 0.6f, 0, -hz + 10f), 120f);
-        Props.IvStand(w, hall.Transform, new Vector3(hx - 0.4f, 0, -hz + 13f));
-        Props.Crate(w, hall.Transform, new Vector3(-hx + 0.45f, 0, hz - 7f), 0.6f, 20f);
-        Props.Pipes(w, hall.Transform, [new(-hx + 0.12f, 2.8f, -hz), new(-hx + 0.12f, 2.8f, hz)], 0.05f);
-
-        // Lamps every few metres; some fail, one is dead, the last burns warm over her.
-        for (int i = 0; i < 5; i++)
-        {
-            float z = -hz + 2.5f + i * 4.6f;
-            var lamp = Props.CeilingLamp(w, hall.Transform, new Vector3(0, size.Y, z), LookGuide.LampCold, flicker: i % 2 == 1,
-                intensity: LookGuide.CeilingLampIntensity * 0.8f, range: 6f);
-            if (i == 2)
-            {
-                lamp.Light.Enabled = false;
-                lamp.Panel.EmissionIntensity = 0f;
-            }
-        }
-        Props.CeilingLamp(w, hall.Transform, new Vector3(0, size.Y, hz - 1.2f), LookGuide.LampWarm, flicker: true,
-            intensity: LookGuide.CeilingLampIntensity * 1.2f, range: 6f);
-
-        MeshBatch.MergeStatic(hall);
-
-        var girl = Figures.Build(w, FigureStyle.SingingGirl, hall.Transform, "devojcica");
-        girl.Root.Transform.LocalPosition = new Vector3(0.2f, 0, hz - 1.2f);
-        var anim = GirlAnimator.Attach(girl);
-        anim.watchOf = wd;
-        // In the corridor's frame her back is to the player at yaw 0 and she faces them at 180.
-        anim.singingYaw = 0f;
-        anim.watchingYaw = 180f;
-        girl.Root.Transform.LocalEulerAngles = new Vector3(0, 0f, 0);
-        return girl;
-    }
-
     /// <summary>The girl who comes for the player at a death.</summary>
     public static Template DeathGirlTemplate() => new("GirlDeath", go =>
     {
@@ -174,9 +216,9 @@ public static class OperacijaScene
 
     // ---- UI ----
 
-    private static void BuildUi(GameWorld w, WalkingDetection wd)
+    private static void BuildUi(GameWorld w, WalkingDetection wd, PaperSpawn pickups)
     {
-        var canvas = UiKit.Canvas(w, "OperacijaCanvas", sortOrder: 5);
+        var canvas = UiKit.Canvas(w, "OperacijaCanvas", sortOrder: 20);
         var ct = canvas.Transform;
 
         // The red vignette of her stare, under everything else.
@@ -196,13 +238,14 @@ public static class OperacijaScene
         wd.objektiZaGasenje = [timer.GameObject, keys.GameObject, vis];
 
         // Black at the start; it fades out with the intro.
-        var fade = UiKit.Cover(ct, "Fade", Color.Black, blocks: false);
+        // The ward shows dimly behind the start screen.
+        var fade = UiKit.Cover(ct, "Fade", new Color(0f, 0f, 0f, 0.72f), blocks: false);
         wd.fadeObj = fade;
 
         // The start screen: a full-screen tap, its caption and the help lines.
         var start = UiKit.Fill(ct, StartButtonName);
         UiKit.Image(start, new Color(0, 0, 0, 0), raycast: true);
-        var button = start.GameObject.AddComponent<Button>();
+        var button = start.GameObject.AddComponent<WardZero.Engine.UI.Button>();
         button.Interactable = false;
         button.OnClick.AddListener(wd.StartChapter);
         wd.skipButton = button;
@@ -213,6 +256,11 @@ public static class OperacijaScene
         var help = UiKit.Label(ct, "HelpText", "Walk while she sings.\nWhen the song stops, do not move.", UiKit.Center, new Vector2(0, -20),
             new Vector2(1200, 140), UiTheme.BodySize, UiTheme.TextDim);
         wd.UIHelpElements = [title, help];
+
+        // The pick-up message, low in the middle.
+        var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
+        found.Alpha = 0f;
+        pickups.foundText = found;
     }
 
     private static Image KeyIcon(Transform parent, string name, Texture tex, float x)
@@ -283,4 +331,33 @@ public static class OperacijaScene
         t.MarkChanged();
         return t;
     }
+}
+
+/// <summary>An exit-door wing as a usable object: its state comes from the door, its use goes to the door.</summary>
+public sealed class ExitDoorUse : InteractableBase
+{
+    public ExitDoor? door;
+
+    protected override void Update()
+    {
+        if (door is null) return;
+        isInteractable = door.isInteractable && door.doors_exit;
+        tooltipMessage = door.tooltipMessage;
+        iconSprite = door.iconSprite;
+    }
+
+    public override void OnInteract()
+    {
+        if (door is not null) door.OnInteract();
+    }
+}
+
+/// <summary>Hands the interactables' document, coin and message calls to the chapter's spawner.</summary>
+public sealed class OperacijaPickups : Behaviour, IPickupHandler
+{
+    public PaperSpawn? spawn;
+
+    public void UnlockPapers(int paperNumber) => spawn?.UnlockPapers(paperNumber);
+    public void CoinsFound() => spawn?.CoinsFound();
+    public void StartFade(string message) => spawn?.StartFade(message);
 }

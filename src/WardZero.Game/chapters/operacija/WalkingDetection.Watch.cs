@@ -5,6 +5,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
+using WardZero.Game.Chapters.Common;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -35,8 +36,16 @@ public sealed partial class WalkingDetection
     public bool loopTutorial;
     public bool movmentTutorial;
 
-    /// <summary>The two tutorial card steps of this chapter.</summary>
-    public int firstStep, secondStep = 1;
+    /// <summary>The two tutorial cards of this chapter.</summary>
+    public TutorialStep? firstStep = new()
+    {
+        descriptions = ["She sings. While the song plays you may walk towards her.", "Find the keys to open the doors."],
+        firstStepOperacija = true,
+    };
+    public TutorialStep? secondStep = new()
+    {
+        descriptions = ["The song has stopped. She is watching.", "Do not move. Do not look around. Wait for her to sing again."],
+    };
     public List<GameObject> toTurnOffTutorialElements = [];
 
     public bool CanPlayerMove { get; set; }
@@ -147,7 +156,7 @@ public sealed partial class WalkingDetection
             {
                 foreach (var o in toTurnOffTutorialElements) if (o) o.SetActive(false);
                 visualizerRef?.SetIdleColour();
-                showTutorialStep?.Invoke(secondStep);
+                ShowTutorial(secondStep);
             }
             CanPlayerMove = false;
             stopWalkBool = true;
@@ -192,7 +201,7 @@ public sealed partial class WalkingDetection
         }
         else
         {
-            showTutorialStep?.Invoke(secondStep);
+            ShowTutorial(secondStep);
             movmentTutorial = true;
         }
     }

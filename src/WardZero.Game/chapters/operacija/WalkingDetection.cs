@@ -6,6 +6,7 @@ using WardZero.Engine.Rendering;
 using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
+using WardZero.Game.Chapters.Common;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -15,7 +16,7 @@ namespace WardZero.Game.Chapters.Operacija;
 /// cycle it runs is in WalkingDetection.Watch.cs. The corridor builder sets the difficulty and the
 /// length, then enables it.
 /// </summary>
-public sealed partial class WalkingDetection : Behaviour
+public sealed partial class WalkingDetection : Behaviour, IChapterController, IWalkingDetection
 {
     public enum Difficulty { Easy = 0, Medium = 1, Hard = 2 }
 
@@ -29,7 +30,7 @@ public sealed partial class WalkingDetection : Behaviour
     public bool gamePaused = true;
     public bool endCheck;
     public bool pukaoCheker;
-    public bool dontWaitContinue = true;
+    public bool dontWaitContinue { get; set; } = true;
     public bool isSemiDeath;
     public bool unlocking;
     public int brojDelova;
@@ -90,8 +91,8 @@ public sealed partial class WalkingDetection : Behaviour
     /// <summary>The health bar's revivable death.</summary>
     public Action? semiDeath;
 
-    /// <summary>Shows a tutorial card step (the overlay pauses the watch cycle while it shows).</summary>
-    public Action<int>? showTutorialStep;
+    /// <summary>Shows a tutorial card step (the overlay pauses the watch cycle while it shows); the scene's overlay when not set.</summary>
+    public Action<TutorialStep>? showTutorialStep;
 
     /// <summary>Grants a document; asks whether one is already collected.</summary>
     public Action<int>? unlockPapers;
@@ -108,6 +109,9 @@ public sealed partial class WalkingDetection : Behaviour
 
     /// <summary>Clears the pressed state of the joystick and the look field.</summary>
     public Action? clearControls;
+
+    /// <summary>Lets the player's input through (true) or holds it (false): off until the intro ends, off in the sequences.</summary>
+    public Action<bool>? setControlsEnabled;
 
     /// <summary>Makes the exit-door pair 1 or 2 usable.</summary>
     public Action<int>? openExitDoors;
@@ -154,6 +158,7 @@ public sealed partial class WalkingDetection : Behaviour
             skipButton.Interactable = true;
         }
         UIdisable();
+        UgasiControle();
     }
 
     protected override void OnDestroy()
@@ -209,14 +214,57 @@ public sealed partial class WalkingDetection : Behaviour
 
     private void Centriraj() => setCameraAngles?.Invoke(90f, 0f);
 
-    private void ReadyTimer() => gamePaused = false;
+    private void ReadyTimer()
+    {
+        gamePaused = false;
+        UpaliControle();
+    }
 
     /// <summary>The first tutorial card; without a tutorial overlay the song starts at once.</summary>
     public void TutorialOn()
     {
         if (skipTutorial) return;
-        if (showTutorialStep is null) StartSing();
-        else showTutorialStep(firstStep);
+        if (!ShowTutorial(firstStep)) StartSing();
+    }
+
+    /// <summary>Shows a card; false when there is no card or no overlay to show it.</summary>
+    private bool ShowTutorial(TutorialStep? step)
+    {
+        if (step is null) return false;
+        if (showTutorialStep is not null) { showTutorialStep(step); return true; }
+        if (TutorialOverlay.Instance is { } overlay) { overlay.ShowStep(step); return true; }
+        return false;
+    }
+
+    // ---- the shared chapter pieces ----
+
+    void IWalkingDetection.ApplyDifficulty(int difficulty) => SetDifficulty(difficulty);
+    public float SecondsLeft => gameDuration;
+    public float ChapterLength => maxDuration;
+    public int KeysCollected => brojDelova;
+    public bool KeyholeOpen { get => unlocking; set => unlocking = value; }
+    public GameObject? KeyholeCamera { get => closeCameraRef; set => closeCameraRef = value; }
+
+    /// <summary>The health bar emptied (a trap): stop the chapter behind the ending it plays.</summary>
+    void IChapterController.PredGameOver()
+    {
+        if (pukaoCheker || hasWon) return;
+        StopRedGreenSystem();
+        UIdisable();
+        UgasiControle();
+        pukaoCheker = true;
+        dontWaitContinue = false;
+        StopDetectionPulse();
+    }
+
+    /// <summary>The continue, after the health came back.</summary>
+    public void ResetContinue() => RestartRedGreenSystem();
+
+    /// <summary>The chapter UI and the controls come back 1.5 s after a continue.</summary>
+    public void TurnUI()
+    {
+        UIenable();
+        UpaliControle();
     }
 
     // ---- chapter UI and controls ----
@@ -236,12 +284,14 @@ public sealed partial class WalkingDetection : Behaviour
     public void UgasiControle()
     {
         clearControls?.Invoke();
+        setControlsEnabled?.Invoke(false);
         foreach (var o in ControleObjekti) if (o) o.SetActive(false);
     }
 
     public void UpaliControle()
     {
         clearControls?.Invoke();
+        setControlsEnabled?.Invoke(true);
         foreach (var o in ControleObjekti) if (o) o.SetActive(true);
     }
 
@@ -370,7 +420,8 @@ public sealed partial class WalkingDetection : Behaviour
     {
         if (!devojcica) return;
         devojcica!.SetActive(true);
-        devojcica.GetComponentInChildren<GirlAnimator>()?.SetTrigger("igranje");
+        if (devojcica.GetComponentInChildren<GirlPose>(includeInactive: true) is { } pose) pose.SetTrigger(GirlPose.SingTrigger);
+        else devojcica.GetComponentInChildren<GirlAnimator>(includeInactive: true)?.SetTrigger("igranje");
     }
 
     /// <summary>The player reached her: the chapter is won.</summary>
