@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Animation;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
@@ -34,7 +35,8 @@ public class InteractableBase : Behaviour
         doors, doors_exit, kaseta, pedestral, lockpick, simonsays, lever, pipe, padlock, mehanizam;
     public int paperNumber;
 
-    public ITriggerAnimator? animator;
+    /// <summary>The object's own animation controller (a door's swing); found on the object or above it when not set.</summary>
+    public Animator? animator;
     public DoorsBoolChecker? _DoorsBoolChecker;
     public bool chekerUse;
     public InteractableBase? drugaVrataRegular;
@@ -52,9 +54,8 @@ public class InteractableBase : Behaviour
 
     protected override void Awake()
     {
-        animator ??= GetComponent<ITriggerAnimator>() ?? GetComponentInChildren<ITriggerAnimator>();
+        animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>();
         _DoorsBoolChecker ??= GetComponent<DoorsBoolChecker>();
-        if (animator is DoorSwingAnimator swing) swing.Opened += EnableButton;
     }
 
     protected override void Start()
@@ -87,11 +88,6 @@ public class InteractableBase : Behaviour
             iconSprite = 0f;
             isInteractable = false;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (animator is DoorSwingAnimator swing) swing.Opened -= EnableButton;
     }
 
     /// <summary>The use, handed to the owner of this object's kind. The first matching kind wins.</summary>
@@ -183,7 +179,7 @@ public class InteractableBase : Behaviour
     {
         MarkUsed(this);
         if (drugaVrataRegular is not null) MarkUsed(drugaVrataRegular);
-        animator?.SetTrigger(DoorSwingAnimator.OpenTrigger);
+        animator?.SetTrigger(DoorAnimation.OpenTrigger);
         _DoorsBoolChecker!.doorSound?.Play();
         _DoorsBoolChecker._isOpen = false;
 

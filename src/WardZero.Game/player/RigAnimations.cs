@@ -1,85 +1,162 @@
 using System.Numerics;
+using WardZero.Engine.Animation;
 using WardZero.Engine.Core;
-using WardZero.Engine.Tweening;
 
 namespace WardZero.Game.Player;
 
-/// <summary>Something that plays animations on named triggers (the camera rig, a door, a cabinet).</summary>
-public interface ITriggerAnimator
-{
-    void SetTrigger(string name);
-}
-
 /// <summary>
-/// The camera rig's own animations, on the node between the pitch node and the sway node:
+/// The camera rig's animation controller, on the node between the pitch node and the sway node.
 /// "ugasiEnable" stills the rig, "pada_damage" drops the view to the floor as the body falls,
-/// "resetUpali_cam" brings it back up.
+/// "resetUpali_cam" brings it back up and hands the node back to play. While idle the controller
+/// writes nothing, so head bob, sway and breathing move the camera freely.
 /// </summary>
-public sealed class CameraRigAnimator : Behaviour, ITriggerAnimator
+public static class CameraRigAnimation
 {
     public const string StillTrigger = "ugasiEnable";
     public const string FallTrigger = "pada_damage";
     public const string ResetTrigger = "resetUpali_cam";
 
-    /// <summary>How far the view drops when the player falls (metres).</summary>
-    public float fallDrop = 1.15f;
-    public Vector3 fallEuler = new(-24f, 8f, 62f);
-    public float fallDuration = 0.9f;
+    public const string IdleState = "Idle";
+    public const string StillState = "Still";
+    public const string FallState = "Fall";
+    public const string ResetState = "Reset";
 
-    public string? LastTrigger { get; private set; }
-    public bool Fallen { get; private set; }
+    /// <summary>Where the view ends up on the floor: a metre and more down, rolled onto one side, looking a little up.</summary>
+    public static readonly Vector3 FallenPosition = new(0.12f, -1.15f, 0.1f);
+    public static readonly Vector3 FallenEuler = new(-24f, 8f, 62f);
 
-    public void SetTrigger(string name)
+    public const float FallLength = 1.1f;
+    public const float ResetLength = 0.8f;
+
+    /// <summary>The rig's controller, built once per world and shared by every rig of its scenes.</summary>
+    public static AnimatorController Controller(GameWorld world)
     {
-        LastTrigger = name;
-        switch (name)
-        {
-            case StillTrigger:
-                World.Tweens.Kill(Transform);
-                break;
-            case FallTrigger:
-                Fallen = true;
-                World.Tweens.Kill(Transform);
-                // Knees give first, then the head hits the floor with a small bounce.
-                Transform.TweenLocalMove(new Vector3(0.12f, -fallDrop, 0.1f), fallDuration).SetEase(Ease.InQuad).SetUpdate(true);
-                Transform.TweenLocalRotate(fallEuler, fallDuration * 1.1f).SetEase(Ease.OutBounce).SetUpdate(true);
-                break;
-            case ResetTrigger:
-                Fallen = false;
-                World.Tweens.Kill(Transform);
-                Transform.TweenLocalMove(Vector3.Zero, 0.8f).SetEase(Ease.InOutSine).SetUpdate(true);
-                Transform.TweenLocalRotate(Vector3.Zero, 0.8f).SetEase(Ease.InOutSine).SetUpdate(true);
-                break;
-        }
+        var cache = world.Services.TryGet<RigControllers>();
+        if (cache is null) world.Services.Set(cache = new RigControllers());
+        return cache.Camera ??= Build();
+    }
+
+    private static AnimatorController Build()
+    {
+        var c = new AnimatorController("CameraRig")
+            .AddTrigger(StillTrigger)
+            .AddTrigger(FallTrigger)
+            .AddTrigger(ResetTrigger);
+
+        var still = new AnimationClip("ugasi")
+            .AddPosition("", (0f, Vector3.Zero), (0.15f, Vector3.Zero))
+            .AddEulerRotation("", (0f, Vector3.Zero), (0.15f, Vector3.Zero));
+
+        // Knees give first (a slow start down), the body tips sideways, the head hits the floor and
+        // bounces twice before it lies still.
+        var d = FallenPosition;
+        var e = FallenEuler;
+        var fall = new AnimationClip("pada")
+            .AddPosition("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (0.35f, new Vector3(0.02f, -0.35f, 0.06f)),
+                (0.72f, d),
+                (0.84f, d + new Vector3(0f, 0.07f, 0f)),
+                (0.96f, d),
+                (1.03f, d + new Vector3(0f, 0.02f, 0f)),
+                (FallLength, d))
+            .AddEulerRotation("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (0.35f, new Vector3(6f, 2f, 8f)),
+                (0.72f, e),
+                (0.84f, e + new Vector3(4f, 0f, -5f)),
+                (0.96f, e),
+                (FallLength, e));
+
+        // Up again: the head lifts off the floor, rolls upright and settles at eye height.
+        var reset = new AnimationClip("resetUpali")
+            .AddPosition("", Interpolation.Smooth,
+                (0f, d),
+                (0.45f, new Vector3(0.05f, -0.4f, 0.04f)),
+                (ResetLength, Vector3.Zero))
+            .AddEulerRotation("", Interpolation.Smooth,
+                (0f, e),
+                (0.45f, new Vector3(-6f, 2f, 12f)),
+                (ResetLength, Vector3.Zero));
+
+        var idle = c.AddState(IdleState);
+        var sStill = c.AddState(StillState, still);
+        var sFall = c.AddState(FallState, fall);
+        var sReset = c.AddState(ResetState, reset);
+        c.EntryState = idle;
+        c.AddAnyStateTransition(sStill).When(StillTrigger).WithDuration(0.1f);
+        c.AddAnyStateTransition(sFall).When(FallTrigger).WithDuration(0.05f);
+        c.AddAnyStateTransition(sReset).When(ResetTrigger);
+        sReset.AddTransition(idle).AfterExitTime(1f);
+        return c;
+    }
+
+    /// <summary>Puts the rig's animator on <paramref name="node"/>.</summary>
+    public static Animator Attach(GameObject node)
+    {
+        var a = node.AddComponent<Animator>();
+        a.Controller = Controller(node.World);
+        return a;
     }
 }
 
 /// <summary>
-/// A door leaf on its hinge: the "open" trigger swings it open; at the end of the swing the
-/// animation's event calls back (<see cref="Opened"/>), which re-arms the interactable.
+/// A door's animation controller: the "open" trigger swings the hinge open; the clip's last event
+/// calls <see cref="InteractableBase.EnableButton"/> on the door's usable leaf, which re-arms it.
+/// The animator sits on the door's root and animates its hinge child.
 /// </summary>
-public sealed class DoorSwingAnimator : Behaviour, ITriggerAnimator
+public static class DoorAnimation
 {
     public const string OpenTrigger = "open";
+    public const string ClosedState = "Closed";
+    public const string OpenState = "Open";
+    public const string RearmEvent = "EnableButton";
+    public const float DefaultLength = 1.4f;
 
-    public Transform? hinge;
-    public float openAngle = 100f;
-    public float duration = 1.4f;
-
-    /// <summary>The clip's end event.</summary>
-    public event Action? Opened;
-
-    public bool IsPlaying { get; private set; }
-
-    public void SetTrigger(string name)
+    /// <summary>The controller for a hinge at <paramref name="hingePath"/> opening to <paramref name="openAngle"/> degrees, shared per shape.</summary>
+    public static AnimatorController Controller(GameWorld world, string hingePath, float openAngle, float length = DefaultLength)
     {
-        if (name != OpenTrigger || hinge is null || IsPlaying) return;
-        IsPlaying = true;
-        // A heavy door: a small shove, then it drifts and settles.
-        hinge.TweenLocalRotate(new Vector3(0f, openAngle, 0f), duration).SetEase(Ease.OutCubic).OnComplete(() =>
-        {
-            IsPlaying = false;
-            Opened?.Invoke();
-        });
+        var cache = world.Services.TryGet<RigControllers>();
+        if (cache is null) world.Services.Set(cache = new RigControllers());
+        var key = (hingePath, openAngle, length);
+        if (!cache.Doors.TryGetValue(key, out var c)) cache.Doors[key] = c = Build(hingePath, openAngle, length);
+        return c;
     }
+
+    private static AnimatorController Build(string hingePath, float openAngle, float length)
+    {
+        var c = new AnimatorController("Door").AddTrigger(OpenTrigger);
+        // A heavy door: a shove gives it most of the swing, then it drifts, overshoots a hair and settles.
+        var open = new AnimationClip("open")
+            .AddEulerRotation(hingePath, Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (length * 0.18f, new Vector3(0f, openAngle * 0.38f, 0f)),
+                (length * 0.6f, new Vector3(0f, openAngle * 0.95f, 0f)),
+                (length * 0.85f, new Vector3(0f, openAngle * 1.015f, 0f)),
+                (length, new Vector3(0f, openAngle, 0f)))
+            .AddEvent(length, RearmEvent, static go => go.GetComponentInChildren<InteractableBase>()?.EnableButton());
+        var closed = c.AddState(ClosedState);
+        var opened = c.AddState(OpenState, open);
+        c.EntryState = closed;
+        closed.AddTransition(opened).When(OpenTrigger);
+        return c;
+    }
+
+    /// <summary>Puts a door animator on <paramref name="doorRoot"/>, swinging its child <paramref name="hingePath"/>.</summary>
+    public static Animator Attach(GameObject doorRoot, string hingePath, float openAngle, float length = DefaultLength)
+    {
+        var a = doorRoot.AddComponent<Animator>();
+        a.Controller = Controller(doorRoot.World, hingePath, openAngle, length);
+        return a;
+    }
+
+    /// <summary>True while the door's opening clip runs.</summary>
+    public static bool IsSwinging(Animator a) => a.IsInState(OpenState) && a.NormalizedTime < 1f;
+}
+
+/// <summary>The rig's shared animation controllers of a world.</summary>
+public sealed class RigControllers
+{
+    public AnimatorController? Camera { get; set; }
+    public Dictionary<(string Path, float Angle, float Length), AnimatorController> Doors { get; } = [];
 }

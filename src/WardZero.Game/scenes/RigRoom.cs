@@ -53,9 +53,7 @@ public static class RigRoom
         leafBody.Transform.LocalPosition = new Vector3(0.475f, 1.05f, 0);
         leafBody.AddComponent<BoxCollider>().Size = new Vector3(0.95f, 2.1f, 0.06f);
         leafBody.AddComponent<DoorsBoolChecker>();
-        var swing = leafBody.AddComponent<DoorSwingAnimator>();
-        swing.hinge = door.Hinge;
-        swing.openAngle = -100f;
+        DoorAnimation.Attach(door.Root, "Hinge", -100f);
         var usable = leafBody.AddComponent<InteractableBase>();
         usable.doors = true;
 

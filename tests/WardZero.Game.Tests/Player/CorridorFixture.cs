@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Animation;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Physics;
@@ -47,7 +48,8 @@ public sealed class CorridorFixture : IDisposable
     public FakeChapter Chapter { get; private set; } = null!;
     public FakeResults Results { get; private set; } = null!;
     public InteractableBase Door { get; private set; } = null!;
-    public DoorSwingAnimator DoorAnimator { get; private set; } = null!;
+    public Animator DoorAnimator { get; private set; } = null!;
+    public bool DoorSwinging => DoorAnimation.IsSwinging(DoorAnimator);
     public GameObject Steam { get; private set; } = null!;
 
     public CorridorFixture(Vector3? start = null, float yaw = 0f, bool touch = false, bool steam = true)
@@ -94,8 +96,7 @@ public sealed class CorridorFixture : IDisposable
         leaf.Transform.LocalPosition = new Vector3(0.6f, 1.05f, 0);
         leaf.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 2.1f, 0.06f);
         leaf.AddComponent<DoorsBoolChecker>();
-        DoorAnimator = leaf.AddComponent<DoorSwingAnimator>();
-        DoorAnimator.hinge = hinge.Transform;
+        DoorAnimator = DoorAnimation.Attach(doorRoot, "Hinge", 100f);
         Door = leaf.AddComponent<InteractableBase>();
         Door.doors = true;
         Door.lift = true;

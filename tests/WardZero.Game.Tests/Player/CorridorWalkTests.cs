@@ -127,11 +127,11 @@ public class CorridorWalkTests
 
         h.Hold(Key.E);
         h.StepSeconds(0.9);
-        Assert.False(f.DoorAnimator.IsPlaying);
+        Assert.False(f.DoorSwinging);
         Assert.InRange(f.Rig.Interaction.HoldProgress, 0.8f, 0.95f);
         Assert.InRange(f.Rig.Tooltip.holdRing!.FillAmount, 0.8f, 0.95f);
         h.StepSeconds(0.15);
-        Assert.True(f.DoorAnimator.IsPlaying, "opened once the hold passed a second");
+        Assert.True(f.DoorSwinging, "opened once the hold passed a second");
         Assert.False(f.Door._DoorsBoolChecker!._isOpen);
         h.Release(Key.E);
         h.Step();
@@ -144,7 +144,7 @@ public class CorridorWalkTests
         Assert.True(f.Door.chekerUse);
 
         // The swing's end re-arms the door; its collider blinks off for a frame.
-        h.RunUntil(() => !f.DoorAnimator.IsPlaying, 3, "the door swing");
+        h.RunUntil(() => !f.DoorSwinging, 3, "the door swing");
         Assert.True(f.Door.isInteractable);
         Assert.False(f.Door.chekerUse);
         Assert.False(f.Door.GetComponent<WardZero.Engine.Physics.BoxCollider>()!.Enabled);
@@ -162,7 +162,7 @@ public class CorridorWalkTests
         h.StepSeconds(0.6);
         h.Release(Key.E);
         h.StepSeconds(1);
-        Assert.False(f.DoorAnimator.IsPlaying);
+        Assert.False(f.DoorSwinging);
 
         h.Hold(Key.E);
         h.StepSeconds(0.7);
@@ -171,7 +171,7 @@ public class CorridorWalkTests
         h.Step(2);
         Assert.Equal(0f, f.Rig.Interaction.m_holdTimer);
         h.StepSeconds(1);
-        Assert.False(f.DoorAnimator.IsPlaying);
+        Assert.False(f.DoorSwinging);
         h.Release(Key.E);
     }
 }

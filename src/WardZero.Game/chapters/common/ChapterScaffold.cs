@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Animation;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
@@ -45,7 +46,7 @@ public sealed class ChapterScaffold
     public required CameraController Look { get; init; }
     public required Camera Camera { get; init; }
     public required CameraBreathing Breathing { get; init; }
-    public required CameraRigAnimator CameraAnimator { get; init; }
+    public required Animator CameraAnimator { get; init; }
     public required InteractionController Interaction { get; init; }
     public required InteractionUIPanel Tooltip { get; init; }
     public required DetekcijaUdaraPrepreka Hazards { get; init; }
@@ -94,7 +95,7 @@ public sealed class ChapterScaffold
         look.camInputData = input.cameraInputData;
         var pitch = world.Objects.Create("Pivot", yaw.Transform);
         var anim = world.Objects.Create("CameraAnim", pitch.Transform);
-        var camAnim = anim.AddComponent<CameraRigAnimator>();
+        var camAnim = CameraRigAnimation.Attach(anim);
         var sway = world.Objects.Create("Sway", anim.Transform);
         var camGo = world.Objects.Create("Main Camera", sway.Transform);
         var cam = camGo.AddComponent<Camera>();

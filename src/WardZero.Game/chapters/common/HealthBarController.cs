@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Animation;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
@@ -31,7 +32,7 @@ public sealed class HealthBarController : Behaviour
     public float whiteDuration = 2f;
     public float flashDuration = 3f;
     public float flashInterval = 0.5f;
-    public ITriggerAnimator? cameraAnimator;
+    public Animator? cameraAnimator;
     public GameObject? CameraObj;
     public CameraController? cameraController;
     public BlurDeathEffect? BlurDeathEffectRef;
@@ -57,7 +58,7 @@ public sealed class HealthBarController : Behaviour
         BuildDividers();
         originalColors.Clear();
         foreach (var img in imagesToChange) originalColors.Add(img.Color);
-        if (CameraObj is not null) cameraAnimator ??= CameraObj.GetComponent<ITriggerAnimator>() ?? CameraObj.GetComponentInChildren<ITriggerAnimator>();
+        if (CameraObj is not null) cameraAnimator ??= CameraObj.GetComponent<Animator>() ?? CameraObj.GetComponentInChildren<Animator>();
         cameraController ??= CameraObj?.GetComponentInParent<CameraController>() ?? World.Objects.FindFirst<CameraController>();
     }
 
@@ -133,14 +134,14 @@ public sealed class HealthBarController : Behaviour
     public void PredGameOver()
     {
         Controller?.PredGameOver();
-        cameraAnimator?.SetTrigger(CameraRigAnimator.StillTrigger);
+        cameraAnimator?.SetTrigger(CameraRigAnimation.StillTrigger);
         Invoke(PustiAnimaciju, 0.15f);
     }
 
     public void PustiAnimaciju()
     {
         cameraController?.ResetCamera();
-        cameraAnimator?.SetTrigger(CameraRigAnimator.FallTrigger);
+        cameraAnimator?.SetTrigger(CameraRigAnimation.FallTrigger);
         Invoke(DropSound, 1f);
     }
 
@@ -163,7 +164,7 @@ public sealed class HealthBarController : Behaviour
     public void ResetContinue()
     {
         cameraController?.ResetCamera();
-        if (!runner) cameraAnimator?.SetTrigger(CameraRigAnimator.ResetTrigger);
+        if (!runner) cameraAnimator?.SetTrigger(CameraRigAnimation.ResetTrigger);
         Heal();
         if (runner && Controller is IRunnerController r)
         {
