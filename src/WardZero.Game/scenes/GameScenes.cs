@@ -30,6 +30,7 @@ public static class GameScenes
             world.Scenes.Register(i, name, _ => ComingSoonScene.Build(world, name));
         }
         Core.ResultScreenPreview.Register(world);
+        RigRoom.RegisterDevScenes(world);
     }
 }
 

@@ -175,7 +175,10 @@ public sealed class ChapterScaffold
 
         // Health: a vial at the lower left, split into segments.
         var vial = Ui.Rect(world, "HealthBar", hudGo.Transform, new Vector2(0, 0), new Vector2(52, 300), new Vector2(0, 0), new Vector2(64, 70));
-        var frame = Ui.Image(world, "Frame", vial.Transform, Ui.Centre, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.72f), null);
+        // A pale rim around a dark frame, so the vial reads on the darkest wall as on a lit one.
+        var rim = Ui.Image(world, "Rim", vial.Transform, Ui.Centre, new Vector2(58, 306), new Color(0.78f, 0.74f, 0.66f, 0.38f), null);
+        rim.CornerRadius = 17f;
+        var frame = Ui.Image(world, "Frame", vial.Transform, Ui.Centre, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.82f), null);
         frame.CornerRadius = 14f;
         var empty = Ui.Image(world, "Empty", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
         empty.CornerRadius = 8f;
@@ -192,8 +195,9 @@ public sealed class ChapterScaffold
         var dividerTemplate = Ui.Image(world, "DividerTemplate", vial.Transform, Ui.Centre, new Vector2(44, 4), new Color(0.02f, 0.02f, 0.02f, 0.95f), null);
         dividerTemplate.GameObject.SetActive(false);
         // A cross under the vial says what it is without words.
-        Ui.Image(world, "CrossH", vial.Transform, new Vector2(0.5f, 0f), new Vector2(26, 8), new Color(0.75f, 0.1f, 0.08f, 0.9f), null, new Vector2(0, -22)).RaycastTarget = false;
-        Ui.Image(world, "CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), new Color(0.75f, 0.1f, 0.08f, 0.9f), null, new Vector2(0, -22)).RaycastTarget = false;
+        var crossColour = new Color(0.8f, 0.12f, 0.09f, 0.95f);
+        Ui.Image(world, "CrossH", vial.Transform, new Vector2(0.5f, 0f), new Vector2(26, 8), crossColour, null, new Vector2(0, -24), Ui.Centre).RaycastTarget = false;
+        Ui.Image(world, "CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), crossColour, null, new Vector2(0, -24), Ui.Centre).RaycastTarget = false;
         var healthGo = world.Objects.Create("HealthBarController", hudGo.Transform);
         var health = healthGo.AddComponent<HealthBarController>();
         health.operacijaPevanje = op; health.runner = run; health.lift = lift; health.takeshi = tak;
@@ -217,11 +221,10 @@ public sealed class ChapterScaffold
         dl.RectTransform.AnchorMin = new Vector2(0, 0);
         dl.RectTransform.AnchorMax = new Vector2(0, 1);
         dl.RectTransform.SizeDelta = new Vector2(520, 0);
-        var dr = Ui.Image(world, "DamageD", hudGo.Transform, new Vector2(1, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlow, null, new Vector2(1, 0.5f));
+        var dr = Ui.Image(world, "DamageD", hudGo.Transform, new Vector2(1, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlowRight, null, new Vector2(1, 0.5f));
         dr.RectTransform.AnchorMin = new Vector2(1, 0);
         dr.RectTransform.AnchorMax = new Vector2(1, 1);
         dr.RectTransform.SizeDelta = new Vector2(520, 0);
-        dr.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         dl.RaycastTarget = dr.RaycastTarget = false;
         hazards.DamageL = dl;
         hazards.DamageD = dr;

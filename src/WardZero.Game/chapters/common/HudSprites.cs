@@ -10,6 +10,8 @@ public sealed class HudSprites
     public Sprite Ring { get; }
     public Sprite Disc { get; }
     public Sprite EdgeGlow { get; }
+    /// <summary>The same glow for the right edge (strong at its right side).</summary>
+    public Sprite EdgeGlowRight { get; }
     public Sprite Arrow { get; }
     public Sprite Liquid { get; }
 
@@ -27,6 +29,7 @@ public sealed class HudSprites
             float a = MathF.Pow(1f - u, 2.2f);
             return new Color(0.55f, 0.02f, 0.02f, a);
         });
+        EdgeGlowRight = MakeRect("HudEdgeRight", 64, 8, (u, _) => new Color(0.55f, 0.02f, 0.02f, MathF.Pow(u, 2.2f)));
         Arrow = Make("HudArrow", 64, (x, y) =>
         {
             // Points up: a triangle head over a short shaft.
