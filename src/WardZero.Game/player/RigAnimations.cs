@@ -91,12 +91,40 @@ public static class CameraRigAnimation
         return c;
     }
 
-    /// <summary>Puts the rig's animator on <paramref name="node"/>.</summary>
-    public static Animator Attach(GameObject node)
+    /// <summary>Puts the rig's animator, and the trigger hand for chapter code, on <paramref name="node"/>.</summary>
+    public static CameraRigAnimator Attach(GameObject node)
     {
         var a = node.AddComponent<Animator>();
         a.Controller = Controller(node.World);
-        return a;
+        var hand = node.AddComponent<CameraRigAnimator>();
+        hand.Animator = a;
+        return hand;
+    }
+}
+
+/// <summary>
+/// The camera rig's triggers as chapter code fires them: forwards to the rig's <see cref="Engine.Animation.Animator"/>
+/// and says whether the view lies on the floor.
+/// </summary>
+public sealed class CameraRigAnimator : Behaviour
+{
+    public const string StillTrigger = CameraRigAnimation.StillTrigger;
+    public const string FallTrigger = CameraRigAnimation.FallTrigger;
+    public const string ResetTrigger = CameraRigAnimation.ResetTrigger;
+
+    public Animator? Animator { get; set; }
+
+    public string? LastTrigger { get; private set; }
+
+    /// <summary>The fall has started and no stand-up has been asked for yet.</summary>
+    public bool Fallen => Animator is { } a && (a.IsInState(CameraRigAnimation.FallState) || a.GetTrigger(FallTrigger));
+
+    protected override void Awake() => Animator ??= GetComponent<Animator>();
+
+    public void SetTrigger(string name)
+    {
+        LastTrigger = name;
+        Animator?.SetTrigger(name);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using WardZero.Engine.Animation;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
@@ -46,7 +45,7 @@ public sealed class ChapterScaffold
     public required CameraController Look { get; init; }
     public required Camera Camera { get; init; }
     public required CameraBreathing Breathing { get; init; }
-    public required Animator CameraAnimator { get; init; }
+    public required CameraRigAnimator CameraAnimator { get; init; }
     public required InteractionController Interaction { get; init; }
     public required InteractionUIPanel Tooltip { get; init; }
     public required DetekcijaUdaraPrepreka Hazards { get; init; }
@@ -206,7 +205,7 @@ public sealed class ChapterScaffold
         health.dividerTemplate = dividerTemplate.RectTransform;
         health.imagesToChange.Add(fill);
         health.CameraObj = anim;
-        health.cameraAnimator = camAnim;
+        health.cameraAnimator = camAnim.Animator;
         health.cameraController = look;
         health.maxHealthOverride = o.MaxHealth;
         health.audioSource = healthGo.AddComponent<AudioSource>();
