@@ -103,17 +103,16 @@ public sealed class SceneManager
     private void Advance(SceneLoadOperation op)
     {
         if (op.IsDone) { background = null; return; }
-        if (op.Scene is null)
-        {
-            op.Scene = new Scene(op.Definition.Name, op.Definition.BuildIndex);
-            op.Steps = op.Definition.Builder(op.Scene).GetEnumerator();
-        }
+        op.Scene ??= new Scene(op.Definition.Name, op.Definition.BuildIndex);
         if (!op.Built)
         {
             building = op.Scene;
             try
             {
-                if (op.Steps!.MoveNext()) op.SetBuildProgress(op.Steps.Current);
+                // A builder registered as one action runs when it is called, so the call belongs
+                // inside the build too: its objects must land in the new scene, not the old one.
+                op.Steps ??= op.Definition.Builder(op.Scene).GetEnumerator();
+                if (op.Steps.MoveNext()) op.SetBuildProgress(op.Steps.Current);
                 else { op.Built = true; op.Steps.Dispose(); }
             }
             finally { building = null; }

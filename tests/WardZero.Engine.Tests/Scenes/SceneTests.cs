@@ -90,6 +90,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_built_in_one_go_in_the_background_keeps_its_objects_when_it_is_switched_in()
+    {
+        using var host = new HeadlessHost(w =>
+        {
+            w.Scenes.Register(1, "Loading_scena", _ => new GameObject("loader"));
+            w.Scenes.Register(2, "Menu_scena", _ => { new GameObject("menu"); new GameObject("gallery"); });
+        });
+        var scenes = host.World.Scenes;
+        host.Do(() => scenes.LoadSceneNow(1));
+        var op = host.Do(() => scenes.LoadSceneAsync(2));
+        host.RunUntil(() => op.IsDone, 1, "the menu is switched in");
+        Assert.NotNull(host.Do(() => GameObject.Find("menu")));
+        Assert.NotNull(host.Do(() => GameObject.Find("gallery")));
+        Assert.Null(host.Do(() => GameObject.Find("loader")));
+    }
+
+    [Fact]
     public void A_switch_requested_during_a_background_build_discards_the_half_built_scene()
     {
         var log = new List<string>();
