@@ -24,6 +24,24 @@ public sealed class FakeChapter : Behaviour, IChapterController
     void IChapterController.StartSing() => Calls.Add("StartSing");
 }
 
+/// <summary>The Runner's controller as the hazard rules see it: speeds, switches and the catch.</summary>
+public sealed class FakeRunner : Behaviour, IRunnerController
+{
+    public bool dontWaitContinue { get; set; } = true;
+    public float playerSpeed { get; set; } = 8f;
+    public float desiredPlayerSpeed => 8f;
+    public bool cekanje { get; set; }
+    public bool gameOver { get; set; }
+    public int startStop { get; set; }
+    public bool deathTriggered { get; set; }
+    public FirstPersonController? firstPersonController { get; set; }
+    public List<(int Kind, bool A, bool B, double Time)> Deaths { get; } = [];
+
+    public void TriggerDeath(int kind, bool a, bool b) => Deaths.Add((kind, a, b, World.Time.TimeDouble));
+    public void AfterSemiPos() { }
+    public void UIenableHit() { }
+}
+
 /// <summary>A result screen that records when it was opened, in real seconds.</summary>
 public sealed class FakeResults : Behaviour, IChapterResults
 {
@@ -52,16 +70,23 @@ public sealed class CorridorFixture : IDisposable
     public bool DoorSwinging => DoorAnimation.IsSwinging(DoorAnimator);
     public GameObject Steam { get; private set; } = null!;
 
-    public CorridorFixture(Vector3? start = null, float yaw = 0f, bool touch = false, bool steam = true)
+    /// <param name="touch">Touch controls on or off; null lets the switch and the setting decide.</param>
+    /// <param name="setup">Runs on the world before the scene is built (settings, profile).</param>
+    public CorridorFixture(Vector3? start = null, float yaw = 0f, bool? touch = false, bool steam = true, int maxHealth = 1,
+        ChapterKind chapter = ChapterKind.Lift, Action<GameWorld>? setup = null)
     {
         Host = new HeadlessHost();
         var w = Host.World;
-        w.Scenes.Register(3, "Corridor", _ => Build(w, start ?? Vector3.Zero, yaw, touch, steam));
+        setup?.Invoke(w);
+        w.Scenes.Register(3, "Corridor", _ => Build(w, start ?? Vector3.Zero, yaw, touch, steam, maxHealth, chapter));
         w.Scenes.LoadSceneNow(3);
         Host.Step(2);
     }
 
-    private void Build(GameWorld w, Vector3 start, float yaw, bool touch, bool steam)
+    /// <summary>The Runner's stand-in controller, when the fixture was built for the Runner.</summary>
+    public FakeRunner? Runner { get; private set; }
+
+    private void Build(GameWorld w, Vector3 start, float yaw, bool? touch, bool steam, int maxHealth, ChapterKind chapter)
     {
         Box(w, "Floor", new Vector3(0, -0.25f, 10), new Vector3(4, 0.5f, 30));
         Box(w, "WallL", new Vector3(-HalfWidth - 0.1f, 1.5f, 10), new Vector3(0.2f, 3, 30));
@@ -76,18 +101,20 @@ public sealed class CorridorFixture : IDisposable
 
         var manager = w.Objects.Create("GameManager");
         manager.Tag = ChapterServices.GameManagerTag;
-        Chapter = manager.AddComponent<FakeChapter>();
+        if (chapter == ChapterKind.Runner) Runner = manager.AddComponent<FakeRunner>();
+        else Chapter = manager.AddComponent<FakeChapter>();
         Results = manager.AddComponent<FakeResults>();
 
         Rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
-            Chapter = ChapterKind.Lift,
+            Chapter = chapter,
             PlayerPosition = start,
             PlayerYaw = yaw,
             TouchControls = touch,
-            MaxHealth = 1,
+            MaxHealth = maxHealth,
             BuildResults = (_, _) => Results,
         });
+        if (Runner is not null) Runner.firstPersonController = Rig.Controller;
 
         var doorRoot = w.Objects.Create("Door");
         doorRoot.Transform.Position = new Vector3(-0.6f, 0, DoorZ);

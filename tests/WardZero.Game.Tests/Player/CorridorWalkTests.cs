@@ -128,6 +128,7 @@ public class CorridorWalkTests
         h.Hold(Key.E);
         h.StepSeconds(0.9);
         Assert.False(f.DoorSwinging);
+        Assert.Equal(0f, f.DoorAnimator.Transform.Find("Hinge")!.LocalEulerAngles.Y);
         Assert.InRange(f.Rig.Interaction.HoldProgress, 0.8f, 0.95f);
         Assert.InRange(f.Rig.Tooltip.holdRing!.FillAmount, 0.8f, 0.95f);
         h.StepSeconds(0.15);
@@ -144,7 +145,10 @@ public class CorridorWalkTests
         Assert.True(f.Door.chekerUse);
 
         // The swing's end re-arms the door; its collider blinks off for a frame.
+        var hinge = f.DoorAnimator.Transform.Find("Hinge")!;
+        Assert.True(f.DoorSwinging && hinge.LocalEulerAngles.Y > 1f, "the leaf swings");
         h.RunUntil(() => !f.DoorSwinging, 3, "the door swing");
+        Assert.Equal(100f, hinge.LocalEulerAngles.Y, 1);
         Assert.True(f.Door.isInteractable);
         Assert.False(f.Door.chekerUse);
         Assert.False(f.Door.GetComponent<WardZero.Engine.Physics.BoxCollider>()!.Enabled);
