@@ -9,6 +9,7 @@ using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
 using WardZero.Game.Progression;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Core;
 
@@ -62,6 +63,15 @@ public sealed class GameResultManager : Behaviour
     public Color winBackgroundColor = new(0.03f, 0.07f, 0.05f, 0.94f);
     public Color loseBackgroundColor = new(0.09f, 0.015f, 0.015f, 0.94f);
     public Text? resultText;
+    /// <summary>Over the open panels: a heading for what happened and the message line again, smaller.</summary>
+    public CanvasGroup? resultTitleGroup;
+    public Text? resultHeading, resultLine;
+    public Image? finishGlow;
+    public Color winGlowColor = new(0.56f, 0.78f, 0.62f, 0.10f);
+    public Color loseGlowColor = new(0.78f, 0.16f, 0.14f, 0.16f);
+    public const string WinHeading = "CHAPTER CLEARED";
+    public const string TryHeading = "YOU DIED";
+    public const string LoseHeading = "GAME OVER";
     public GameObject? tryAgainPanel, rewardPanel, endPanel, rewardsRow;
     public Button? watchAdButton, payGemsButton, payLostGemsButton, giveUpButton;
     public Button? claimWin, watchAdButtonWin, claimLose, watchAdButtonLost;
@@ -71,7 +81,7 @@ public sealed class GameResultManager : Behaviour
     public Text? xpRewardGiveEndText, elixirRewardEndText, coinsRewardEndText;
     public GameObject? xpMultiplierBadge, elixirMultiplierBadge, coinsMultiplierBadge;
     public GameObject? xpMultiplierEndBadge, elixirMultiplierEndBadge, coinsMultiplierEndBadge;
-    public Text? claimText;
+    public Text? claimText, claimCaption;
     public GameObject? topHeaderPanel;
     public TopHeaderManager? header;
     public Image? fadeObj;
@@ -199,7 +209,7 @@ public sealed class GameResultManager : Behaviour
         playerWon = won;
         UnlockChapterTutorial();
         SetChapterRunning(won);
-        OpenFinishWindow(won ? winMusicSound : loseMusicSound, won ? winBackgroundColor : loseBackgroundColor);
+        OpenFinishWindow(won ? winMusicSound : loseMusicSound, won ? winBackgroundColor : loseBackgroundColor, won ? winGlowColor : loseGlowColor);
         sequence = StartCoroutine(ResultSequence(won ? ResultKind.Win : ResultKind.Try));
     }
 
@@ -209,7 +219,7 @@ public sealed class GameResultManager : Behaviour
         if (hasWon) return;
         hasWon = true;
         SetChapterRunning(false);
-        OpenFinishWindow(loseMusicSound, loseBackgroundColor);
+        OpenFinishWindow(loseMusicSound, loseBackgroundColor, loseGlowColor);
         sequence = StartCoroutine(ResultSequence(ResultKind.Lose));
     }
 
@@ -230,10 +240,17 @@ public sealed class GameResultManager : Behaviour
         if (changed) StatsManager.Instance!.SavePlayerStats();
     }
 
-    private void OpenFinishWindow(AudioSource? music, Color background)
+    private void OpenFinishWindow(AudioSource? music, Color background, Color glow)
     {
         if (music) music!.Play();
         SetShown(finishWindow, true);
+        SetShown(resultTitleGroup?.GameObject, false);
+        if (finishGlow)
+        {
+            var g = finishGlow!;
+            g.Color = glow with { A = 0f };
+            g.TweenAlpha(glow.A, 1.2f).SetEase(Ease.OutSine).SetUpdate(true).SetLink(GameObject);
+        }
         if (finishBackground)
         {
             var bg = finishBackground!;
@@ -272,6 +289,7 @@ public sealed class GameResultManager : Behaviour
         yield return new WaitForSecondsRealtime(ResultMessages.textFadeOutDuration);
 
         ShowHeader();
+        ShowTitle(kind switch { ResultKind.Win => WinHeading, ResultKind.Try => TryHeading, _ => LoseHeading }, kind == ResultKind.Win);
         (payXp, payElixir, payCoins) = RewardsFor(kind == ResultKind.Win);
         doubled = false;
         claimed = false;
@@ -286,13 +304,35 @@ public sealed class GameResultManager : Behaviour
             FillTexts(xpRewardGiveText, elixirRewardText, coinsRewardText);
             if (kind == ResultKind.Win)
             {
-                if (claimText) claimText!.Value = isItJourney == 1 && !lastJourney ? ContinueSuffix : "";
+                bool goesOn = isItJourney == 1 && !lastJourney;
+                if (claimText) claimText!.Value = goesOn ? ContinueSuffix : "";
+                if (claimCaption) claimCaption!.RectTransform.AnchoredPosition = new Vector2(0, goesOn ? 12f : 0f);
                 OpenRewardPanel();
             }
             else OpenTryAgainPanel();
         }
         if (loadingText) loadingText!.Value = "LOADING";
         sequence = null;
+    }
+
+    /// <summary>The heading and the message line over the panels (the line as plain text, like the message).</summary>
+    private void ShowTitle(string heading, bool won)
+    {
+        if (!resultTitleGroup) return;
+        var g = resultTitleGroup!;
+        if (resultHeading)
+        {
+            resultHeading!.Value = heading;
+            resultHeading.Color = won ? UiTheme.Accent : new Color(0.92f, 0.36f, 0.3f);
+        }
+        if (resultLine)
+        {
+            resultLine!.RichText = false;
+            resultLine.Value = LastMessage;
+        }
+        g.GameObject.SetActive(true);
+        g.Alpha = 0f;
+        g.TweenAlpha(1f, 0.4f).SetEase(Ease.OutSine).SetUpdate(true).SetLink(GameObject);
     }
 
     private void FillTexts(Text? xp, Text? elixir, Text? coins)
@@ -340,11 +380,9 @@ public sealed class GameResultManager : Behaviour
         SetShown(tryAgainPanel, true);
         SetShown(rewardPanel, false);
         RefreshButtons();
-        if (continueShine && !World.Tweens.IsTweening(continueShine!))
+        if (continueShine && !continueShine!.GameObject.GetComponent<ShineSweep>())
         {
-            var s = continueShine!;
-            s.AnchoredPosition = s.AnchoredPosition with { X = -101f };
-            s.TweenAnchorPosX(120f, 5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Restart).SetUpdate(true).SetLink(s.GameObject);
+            continueShine.GameObject.AddComponent<ShineSweep>();
         }
     }
 
@@ -695,5 +733,33 @@ public sealed class GameResultManager : Behaviour
         bool next = isItJourney == 1 && !lastJourney;
         SetShown(exitButton?.GameObject, !next);
         SetShown(exitButtonNext?.GameObject, next);
+    }
+}
+
+/// <summary>
+/// The light that sweeps over the continue button while it can be pressed: from x = -101 to 120 over
+/// 5 s (in-out), fading in over 0.5 s from 0.5 s and out over the last 0.5 s, then a 0.1 s pause.
+/// Real time; the shine's own image alpha is its peak.
+/// </summary>
+public sealed class ShineSweep : Behaviour
+{
+    public const float From = -101f, To = 120f, Move = 5f, Pause = 0.1f;
+
+    private float elapsed;
+    private float peak = -1f;
+
+    protected override void OnEnable() => elapsed = 0f;
+
+    protected override void Update()
+    {
+        var r = GetComponent<RectTransform>();
+        var g = GetComponent<Graphic>();
+        if (r is null || g is null) return;
+        if (peak < 0f) peak = g.Color.A;
+        elapsed = (elapsed + World.Time.UnscaledDeltaTime) % (Move + Pause);
+        float t = Math.Min(elapsed, Move);
+        r.AnchoredPosition = r.AnchoredPosition with { X = From + (To - From) * Easing.Evaluate(Ease.InOutQuad, t / Move) };
+        float a = elapsed >= Move ? 0f : Math.Clamp((t - 0.5f) / 0.5f, 0f, 1f) * Math.Clamp((Move - t) / 0.5f, 0f, 1f);
+        g.Alpha = peak * a;
     }
 }

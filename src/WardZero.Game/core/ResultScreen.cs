@@ -27,6 +27,9 @@ public sealed record ResultScreenConfig
 /// <summary>Builds the result screen and its header in one call, for every chapter scene.</summary>
 public static class ResultScreen
 {
+    /// <summary>Captions on the bright gem buttons.</summary>
+    private static readonly Color GemInk = new(0.02f, 0.1f, 0.13f);
+
     /// <summary>
     /// Builds the result screen ("ResultScreen": finish window, message, try-again, reward and end
     /// panels, the header over them, the fade cover, the loading text and the instruction cards)
@@ -49,14 +52,34 @@ public static class ResultScreen
         m.liftRed = config.Chapter == ResultChapter.Lift;
         m.takeshiYellow = config.Chapter == ResultChapter.Takeshi;
 
-        // The finish window: a tinted backdrop, the message, and the three panels.
+        var glow = PaintedSprites.Glow(128, 0, "result_glow");
+        var burst = PaintedSprites.Glow(192, 12, "result_burst");
+        var band = PaintedSprites.Band(32, 8, across: true);
+        var gold = PaintedSprites.RoundedFace(new Color(1f, 0.83f, 0.45f), new Color(0.86f, 0.55f, 0.16f), 16, "gold_face");
+
+        // The finish window: a tinted backdrop with a soft light behind the message and dark
+        // corners, the message, the result's heading and the three panels.
         var window = UiKit.Fill(root, "FinishWindow").Transform;
         m.finishWindow = window.GameObject;
         m.finishBackground = UiKit.Cover(window, "FinishBackground", m.loseBackgroundColor);
-        UiKit.Image(UiKit.Rect(window, "FinishVignette", UiKit.Center, new Vector2(0, -40), new Vector2(1920, 760)), new Color(0f, 0f, 0f, 0.35f));
-        var message = UiKit.Label(window, "ResultText", "", UiKit.Center, new Vector2(0, 60), new Vector2(1600, 300), 76f, UiTheme.Text, bold: true, plain: true);
+        var light = UiKit.Image(UiKit.Rect(window, "FinishGlow", UiKit.Center, new Vector2(0, 140), new Vector2(1700, 900)), m.loseGlowColor);
+        light.Sprite = glow;
+        m.finishGlow = light;
+        UiKit.Image(UiKit.Fill(window, "FinishVignette"), Color.White).Sprite = PaintedSprites.Vignette();
+        var message = UiKit.Label(window, "ResultText", "", UiKit.Center, new Vector2(0, 20), new Vector2(1500, 320), 76f, UiTheme.Text, bold: true, plain: true);
         message.Wrap = true;
+        message.LineSpacing = 1.1f;
         m.resultText = message;
+
+        // Above the rewards while the panels are open: what happened, and the line that was said.
+        var title = UiKit.Rect(window, "ResultTitle", UiKit.Center, new Vector2(0, 255), new Vector2(1500, 200)).Transform;
+        m.resultTitleGroup = UiKit.Group(title.GameObject, 0f, interactable: false, blocks: false);
+        m.resultHeading = UiKit.Label(title, "ResultHeading", "", UiKit.Top, new Vector2(0, -22), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.Gold, bold: true);
+        UiKit.Image(UiKit.Rect(title, "ResultHeadingRule", UiKit.Top, new Vector2(0, -50), new Vector2(120, 3)), UiTheme.Line);
+        var line = UiKit.Label(title, "ResultLine", "", UiKit.Center, new Vector2(0, -28), new Vector2(1500, 130), 50f, UiTheme.Text, bold: true, plain: true);
+        line.Wrap = true;
+        m.resultLine = line;
+        title.GameObject.SetActive(false);
 
         var elixirColour = config.Chapter switch
         {
@@ -68,67 +91,57 @@ public static class ResultScreen
         };
 
         // Rewards shared by the try-again and reward panels.
-        var row = UiKit.Rect(window, "RewardsRow", UiKit.Center, new Vector2(0, 90), new Vector2(900, 170)).Transform;
+        var row = UiKit.Rect(window, "RewardsRow", UiKit.Center, new Vector2(0, 25), new Vector2(900, 240)).Transform;
         m.rewardsRow = row.GameObject;
-        UiKit.Label(row, "RewardsTitle", "REWARDS", UiKit.Top, new Vector2(0, 40), new Vector2(600, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        (m.xpRewardGiveText, m.xpMultiplierBadge) = RewardBox(row, "XpReward", "XP", new Vector2(-300, 0), UiTheme.Accent);
-        (m.elixirRewardText, m.elixirMultiplierBadge) = RewardBox(row, "ElixirReward", "ELIXIR", Vector2.Zero, elixirColour);
-        (m.coinsRewardText, m.coinsMultiplierBadge) = RewardBox(row, "CoinsReward", "COINS", new Vector2(300, 0), HeaderUI.Coin);
+        (m.xpRewardGiveText, m.xpMultiplierBadge, m.elixirRewardText, m.elixirMultiplierBadge, m.coinsRewardText, m.coinsMultiplierBadge) =
+            RewardRow(row, "", elixirColour, glow);
+        row.GameObject.SetActive(false);
 
         // Try-again panel (first loss).
-        var tryPanel = UiKit.Rect(window, "TryAgainPanel", UiKit.Center, new Vector2(0, -190), new Vector2(1200, 300)).Transform;
+        var tryPanel = UiKit.Fill(window, "TryAgainPanel").Transform;
         m.tryAgainPanel = tryPanel.GameObject;
-        UiKit.Label(tryPanel, "TryAgainTitle", "ONE MORE CHANCE", UiKit.Top, new Vector2(0, -20), new Vector2(1000, 50), UiTheme.HeadingSize, UiTheme.Text, bold: true);
-        m.watchAdButton = UiKit.Button(tryPanel, "WatchAdContinue", "CONTINUE", UiKit.Center, new Vector2(-380, -30), new Vector2(340, 110), null, GameResultManager.ContinueAvailable, UiTheme.HeadingSize);
+        UiKit.Label(tryPanel, "TryAgainTitle", "ONE MORE CHANCE", UiKit.Center, new Vector2(0, -150), new Vector2(1000, 50), UiTheme.BodySize, UiTheme.TextDim, bold: true);
+        m.watchAdButton = UiKit.Button(tryPanel, "WatchAdContinue", "CONTINUE", UiKit.Center, new Vector2(-380, -265), new Vector2(340, 110), null, GameResultManager.ContinueAvailable, UiTheme.HeadingSize);
         AdTag(m.watchAdButton.Transform);
-        var shineMask = UiKit.Rect(m.watchAdButton.Transform, "ShineMask", UiKit.Center, Vector2.Zero, new Vector2(340, 110));
+        var shineMask = UiKit.Rect(m.watchAdButton.Transform, "ShineMask", UiKit.Center, Vector2.Zero, new Vector2(324, 100));
         shineMask.GameObject.AddComponent<RectMask2D>();
-        var shine = UiKit.Rect(shineMask.Transform, "Shine", UiKit.Center, new Vector2(-101, 0), new Vector2(40, 130));
-        UiKit.Image(shine, new Color(1f, 0.95f, 0.8f, 0.25f));
+        var shine = UiKit.Rect(shineMask.Transform, "Shine", UiKit.Center, new Vector2(-101, 0), new Vector2(70, 190));
+        shine.RotationZ = -18f;
+        UiKit.Image(shine, new Color(1f, 0.93f, 0.75f, 0.45f)).Sprite = band;
         m.continueShine = shine;
-        m.payGemsButton = UiKit.Button(tryPanel, "PayGems", "RETRY", UiKit.Center, new Vector2(0, -30), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
+        m.payGemsButton = UiKit.Button(tryPanel, "PayGems", "RETRY", UiKit.Center, new Vector2(0, -265), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
         GemCost(m.payGemsButton.Transform, m.retryGemCost);
-        m.giveUpButton = UiKit.Button(tryPanel, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(380, -30), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
+        m.payGemsButton.GetComponentInChildren<Text>()!.Color = GemInk;
+        m.giveUpButton = UiKit.Button(tryPanel, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(380, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
 
         // Reward panel (win, or a loss after giving up).
-        var rewardPanel = UiKit.Rect(window, "RewardPanel", UiKit.Center, new Vector2(0, -190), new Vector2(1200, 300)).Transform;
+        var rewardPanel = UiKit.Fill(window, "RewardPanel").Transform;
         m.rewardPanel = rewardPanel.GameObject;
-        var haloWin = UiKit.Rect(rewardPanel, "DoubleHalo", UiKit.Center, new Vector2(-220, -30), new Vector2(170, 170));
-        UiKit.Image(haloWin, UiTheme.Gold, 85f);
-        UiKit.Group(haloWin.GameObject, 0.2f, interactable: false, blocks: false);
-        m.doubleHalo = haloWin;
-        m.watchAdButtonWin = UiKit.Button(rewardPanel, "WatchAdDouble", "DOUBLE", UiKit.Center, new Vector2(-220, -30), new Vector2(340, 110), null, Color.White, UiTheme.HeadingSize);
-        m.watchAdButtonWin.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.04f);
-        m.watchAdButtonWin.GetComponent<Image>()!.Color = Color.White;
-        AdTag(m.watchAdButtonWin.Transform);
-        m.claimWin = UiKit.Button(rewardPanel, "ClaimWin", "CLAIM", UiKit.Center, new Vector2(220, -30), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize);
+        m.doubleHalo = Halo(rewardPanel, "DoubleHalo", new Vector2(-220, -265), burst);
+        m.watchAdButtonWin = DoubleButton(rewardPanel, "WatchAdDouble", new Vector2(-220, -265), gold);
+        m.claimWin = UiKit.Button(rewardPanel, "ClaimWin", "CLAIM", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize);
         m.claimWinGroup = UiKit.Group(m.claimWin.GameObject, 0f);
-        m.claimText = UiKit.Label(m.claimWin.Transform, "ClaimText", "", UiKit.Bottom, new Vector2(0, 14), new Vector2(320, 26), UiTheme.SmallSize, UiTheme.Gold, bold: true);
-        m.exitButton = UiKit.Button(rewardPanel, "Exit", "MENU", UiKit.Center, new Vector2(220, -30), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
+        m.claimText = UiKit.Label(m.claimWin.Transform, "ClaimText", "", UiKit.Bottom, new Vector2(0, 16), new Vector2(320, 26), 22f, UiTheme.Gold, bold: true);
+        m.claimCaption = m.claimWin.GetComponentInChildren<Text>();
+        m.exitButton = UiKit.Button(rewardPanel, "Exit", "MENU", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
         m.exitButton.GameObject.SetActive(false);
-        m.exitButtonNext = UiKit.Button(rewardPanel, "ExitNext", "NEXT CHAPTER", UiKit.Center, new Vector2(220, -30), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.BodySize);
+        m.exitButtonNext = UiKit.Button(rewardPanel, "ExitNext", "NEXT CHAPTER", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.BodySize);
         m.exitButtonNext.GameObject.SetActive(false);
 
-        // End panel (final loss).
-        var endPanel = UiKit.Rect(window, "EndPanel", UiKit.Center, new Vector2(0, -60), new Vector2(1200, 520)).Transform;
+        // End panel (final loss): its own rewards, double or claim, then retry or leave.
+        var endPanel = UiKit.Fill(window, "EndPanel").Transform;
         m.endPanel = endPanel.GameObject;
-        var endRow = UiKit.Rect(endPanel, "EndRewardsRow", UiKit.Center, new Vector2(0, 150), new Vector2(900, 170)).Transform;
-        UiKit.Label(endRow, "EndRewardsTitle", "REWARDS", UiKit.Top, new Vector2(0, 40), new Vector2(600, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        (m.xpRewardGiveEndText, m.xpMultiplierEndBadge) = RewardBox(endRow, "XpRewardEnd", "XP", new Vector2(-300, 0), UiTheme.Accent);
-        (m.elixirRewardEndText, m.elixirMultiplierEndBadge) = RewardBox(endRow, "ElixirRewardEnd", "ELIXIR", Vector2.Zero, elixirColour);
-        (m.coinsRewardEndText, m.coinsMultiplierEndBadge) = RewardBox(endRow, "CoinsRewardEnd", "COINS", new Vector2(300, 0), HeaderUI.Coin);
-        var haloLost = UiKit.Rect(endPanel, "DoubleLostHalo", UiKit.Center, new Vector2(-220, -130), new Vector2(170, 170));
-        UiKit.Image(haloLost, UiTheme.Gold, 85f);
-        UiKit.Group(haloLost.GameObject, 0.2f, interactable: false, blocks: false);
-        m.doubleHaloLost = haloLost;
-        m.watchAdButtonLost = UiKit.Button(endPanel, "WatchAdDoubleLost", "DOUBLE", UiKit.Center, new Vector2(-220, -130), new Vector2(340, 110), null, Color.White, UiTheme.HeadingSize);
-        m.watchAdButtonLost.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.04f);
-        AdTag(m.watchAdButtonLost.Transform);
-        m.claimLose = UiKit.Button(endPanel, "ClaimLose", "CLAIM", UiKit.Center, new Vector2(220, -130), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize);
+        var endRow = UiKit.Rect(endPanel, "EndRewardsRow", UiKit.Center, new Vector2(0, 25), new Vector2(900, 240)).Transform;
+        (m.xpRewardGiveEndText, m.xpMultiplierEndBadge, m.elixirRewardEndText, m.elixirMultiplierEndBadge, m.coinsRewardEndText, m.coinsMultiplierEndBadge) =
+            RewardRow(endRow, "End", elixirColour, glow);
+        m.doubleHaloLost = Halo(endPanel, "DoubleLostHalo", new Vector2(-220, -265), burst);
+        m.watchAdButtonLost = DoubleButton(endPanel, "WatchAdDoubleLost", new Vector2(-220, -265), gold);
+        m.claimLose = UiKit.Button(endPanel, "ClaimLose", "CLAIM", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize);
         m.claimLoseGroup = UiKit.Group(m.claimLose.GameObject, 0f);
-        m.payLostGemsButton = UiKit.Button(endPanel, "PayLostGems", "RETRY", UiKit.Center, new Vector2(-220, -130), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
+        m.payLostGemsButton = UiKit.Button(endPanel, "PayLostGems", "RETRY", UiKit.Center, new Vector2(-220, -265), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
         GemCost(m.payLostGemsButton.Transform, m.retryGemCost);
-        m.exitButtonLose = UiKit.Button(endPanel, "ExitLose", "MENU", UiKit.Center, new Vector2(220, -130), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
+        m.payLostGemsButton.GetComponentInChildren<Text>()!.Color = GemInk;
+        m.exitButtonLose = UiKit.Button(endPanel, "ExitLose", "MENU", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
 
         // The header over the result.
         var headerPanel = UiKit.Fill(root, "TopHeaderPanel").Transform;
@@ -138,47 +151,86 @@ public static class ResultScreen
         // The leaving cover, the loading text and the instruction cards.
         m.fadeObj = UiKit.Cover(root, "FadeObj", new Color(0f, 0f, 0f, 0f));
         m.fadeObj.GameObject.SetActive(false);
-        m.chapterInstruction = Instruction(root, "ChapterInstruction", config.ChapterTitle);
-        m.chapterInstructionNext = Instruction(root, "ChapterInstructionNext", config.NextChapterTitle);
-        m.loadingText = UiKit.Label(root, "LoadingText", "LOADING", UiKit.Bottom, new Vector2(0, 80), new Vector2(600, 60), UiTheme.HeadingSize, UiTheme.TextDim, bold: true);
+        m.chapterInstruction = Instruction(root, "ChapterInstruction", "AGAIN", config.ChapterTitle, glow);
+        m.chapterInstructionNext = Instruction(root, "ChapterInstructionNext", "NEXT", config.NextChapterTitle, glow);
+        m.loadingText = UiKit.Label(root, "LoadingText", "LOADING", UiKit.Bottom, new Vector2(0, 80), new Vector2(600, 60), UiTheme.BodySize, UiTheme.TextDim, bold: true);
         m.loadingText.Alpha = 0f;
         return m;
     }
 
-    private static (Text Value, GameObject Badge) RewardBox(Transform parent, string name, string caption, Vector2 at, Color colour)
+    /// <summary>The "REWARDS" heading and the experience, elixir and coin boxes.</summary>
+    private static (Text, GameObject, Text, GameObject, Text, GameObject) RewardRow(Transform row, string suffix, Color elixirColour, Sprite glow)
     {
-        var box = UiKit.Panel(parent, name, UiKit.Center, at, new Vector2(260, 160), UiTheme.Panel, 18f).Transform;
-        UiKit.Image(UiKit.Rect(box, name + "Stripe", UiKit.Top, Vector2.Zero, new Vector2(260, 8)), colour, 4f);
-        UiKit.Label(box, name + "Caption", caption, UiKit.Top, new Vector2(0, -38), new Vector2(240, 34), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        var value = UiKit.Label(box, name + "Text", "0", UiKit.Center, new Vector2(0, -18), new Vector2(240, 70), 60f, Color.White, bold: true);
-        var badge = UiKit.Panel(box, name + "Multiplier", UiKit.TopRight, new Vector2(-10, -10), new Vector2(64, 34), UiTheme.Gold, 10f);
+        UiKit.Label(row, "Rewards" + suffix + "Title", "REWARDS", UiKit.Top, new Vector2(0, -16), new Vector2(600, 34), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        var (xp, xpBadge) = RewardBox(row, "XpReward" + suffix, "XP", new Vector2(-290, -22), UiTheme.Accent, glow);
+        var (elixir, elixirBadge) = RewardBox(row, "ElixirReward" + suffix, "ELIXIR", new Vector2(0, -22), elixirColour, glow);
+        var (coins, coinsBadge) = RewardBox(row, "CoinsReward" + suffix, "COINS", new Vector2(290, -22), HeaderUI.Coin, glow);
+        return (xp, xpBadge, elixir, elixirBadge, coins, coinsBadge);
+    }
+
+    private static (Text Value, GameObject Badge) RewardBox(Transform parent, string name, string caption, Vector2 at, Color colour, Sprite glow)
+    {
+        var box = UiKit.Panel(parent, name, UiKit.Center, at, new Vector2(260, 170), UiTheme.Panel, 18f).Transform;
+        var tint = UiKit.Image(UiKit.Rect(box, name + "Glow", UiKit.Top, new Vector2(0, 10), new Vector2(300, 150)), colour with { A = 0.16f });
+        tint.Sprite = glow;
+        UiKit.Image(UiKit.Rect(box, name + "Stripe", UiKit.Top, Vector2.Zero, new Vector2(200, 5)), colour);
+        var dot = UiKit.Rect(box, name + "Icon", UiKit.Top, new Vector2(-8 - caption.Length * 7, -36), new Vector2(16, 16));
+        UiKit.Image(dot, colour, 8f);
+        UiKit.Label(box, name + "Caption", caption, UiKit.Top, new Vector2(14, -36), new Vector2(200, 30), 22f, UiTheme.TextDim, bold: true);
+        var value = UiKit.Label(box, name + "Text", "0", UiKit.Center, new Vector2(0, -20), new Vector2(250, 76), 64f, Color.White, bold: true);
+        var badge = UiKit.Panel(box, name + "Multiplier", UiKit.TopRight, new Vector2(-10, -10), new Vector2(58, 30), UiTheme.Gold, 10f);
         badge.RectTransform.Pivot = new Vector2(1, 1);
-        UiKit.Caption(badge.Transform, "x2", 22f, new Color(0.1f, 0.08f, 0.04f));
+        badge.RaycastTarget = false;
+        UiKit.Caption(badge.Transform, "x2", 20f, new Color(0.1f, 0.08f, 0.04f));
         badge.GameObject.SetActive(false);
         return (value, badge.GameObject);
     }
 
+    /// <summary>The soft burst of light that turns behind a double button while an advert is ready.</summary>
+    private static RectTransform Halo(Transform parent, string name, Vector2 at, Sprite burst)
+    {
+        var halo = UiKit.Rect(parent, name, UiKit.Center, at, new Vector2(520, 520));
+        UiKit.Image(halo, UiTheme.Gold).Sprite = burst;
+        UiKit.Group(halo.GameObject, 0.45f, interactable: false, blocks: false);
+        return halo;
+    }
+
+    /// <summary>The gold double button: its face is painted, so white shows it as it is and grey dims it.</summary>
+    private static Button DoubleButton(Transform parent, string name, Vector2 at, Sprite face)
+    {
+        var b = UiKit.Button(parent, name, "DOUBLE", UiKit.Center, at, new Vector2(340, 110), null, Color.White, UiTheme.HeadingSize);
+        var image = b.GetComponent<Image>()!;
+        image.Sprite = face;
+        image.Type = ImageType.Sliced;
+        image.CornerRadius = 0f;
+        image.Color = Color.White;
+        b.GetComponentInChildren<Text>()!.Color = new Color(0.16f, 0.09f, 0.02f);
+        AdTag(b.Transform);
+        return b;
+    }
+
     private static void AdTag(Transform button)
     {
-        var tag = UiKit.Panel(button, "AdTag", UiKit.TopRight, new Vector2(-8, -8), new Vector2(52, 28), new Color(0f, 0f, 0f, 0.55f), 8f);
+        var tag = UiKit.Panel(button, "AdTag", UiKit.TopRight, new Vector2(-8, -8), new Vector2(50, 26), new Color(0f, 0f, 0f, 0.6f), 8f);
         tag.RectTransform.Pivot = new Vector2(1, 1);
         tag.RaycastTarget = false;
-        UiKit.Caption(tag.Transform, "AD", 18f, UiTheme.Gold);
+        UiKit.Caption(tag.Transform, "AD", 17f, UiTheme.Gold);
     }
 
     private static void GemCost(Transform button, int cost)
     {
-        var tag = UiKit.Panel(button, "GemCost", UiKit.Bottom, new Vector2(0, -18), new Vector2(120, 34), new Color(0.03f, 0.12f, 0.16f, 0.95f), 10f);
+        var tag = UiKit.Panel(button, "GemCost", UiKit.Bottom, new Vector2(0, -22), new Vector2(130, 34), new Color(0.02f, 0.09f, 0.12f, 0.96f), 10f);
         tag.RaycastTarget = false;
         UiKit.Caption(tag.Transform, cost.ToString(System.Globalization.CultureInfo.CurrentCulture) + " GEMS", 20f, HeaderUI.Gem);
     }
 
-    private static CanvasGroup Instruction(Transform parent, string name, string title)
+    private static CanvasGroup Instruction(Transform parent, string name, string caption, string title, Sprite glow)
     {
         var card = UiKit.Rect(parent, name, UiKit.Center, Vector2.Zero, new Vector2(1100, 240)).Transform;
         var g = UiKit.Group(card.GameObject, 0f, interactable: false, blocks: false);
-        UiKit.Label(card, name + "Caption", "NEXT", UiKit.Top, new Vector2(0, -30), new Vector2(1000, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        UiKit.Label(card, name + "Title", title, UiKit.Center, new Vector2(0, -10), new Vector2(1000, 90), UiTheme.TitleSize, UiTheme.Accent, bold: true);
+        UiKit.Image(UiKit.Rect(card, name + "Glow", UiKit.Center, Vector2.Zero, new Vector2(1300, 420)), UiTheme.Danger with { A = 0.18f }).Sprite = glow;
+        UiKit.Label(card, name + "Caption", caption, UiKit.Top, new Vector2(0, -30), new Vector2(1000, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        UiKit.Label(card, name + "Title", title, UiKit.Center, new Vector2(0, -10), new Vector2(1000, 90), UiTheme.TitleSize, UiTheme.Text, bold: true);
         card.GameObject.SetActive(false);
         return g;
     }

@@ -9,8 +9,9 @@ namespace WardZero.Game.Core;
 
 /// <summary>
 /// Developer scenes that open the result screen over a bare room, for looking at it in the window
-/// (--scene Dev_ResultWin, Dev_ResultTry, Dev_ResultEnd, Dev_AdBreak). They read the profile but
-/// never write it: the screen is opened for a chapter-less scene and nothing is claimed.
+/// (--scene Dev_ResultWin, Dev_ResultTry, Dev_ResultEnd, Dev_AdBreak). Every button works, so a
+/// claim shows the header counting and levelling up; the stored profile is put back as it was
+/// when the scene ends, so looking at the screen never changes the player's progress.
 /// </summary>
 public static class ResultScreenPreview
 {
@@ -29,7 +30,7 @@ public static class ResultScreenPreview
             {
                 WardSet.BareRoom(world, name);
                 var canvas = UiKit.Canvas(world, "ChapterCanvas", 100);
-                var m = ResultScreen.Build(world, canvas.Transform, new ResultScreenConfig { NextChapterTitle = "RUNNER" });
+                var m = ResultScreen.Build(world, canvas.Transform, new ResultScreenConfig { Chapter = ResultChapter.Operacija, ChapterTitle = "OPERACIJA", NextChapterTitle = "RUNNER" });
                 var driver = m.GameObject.AddComponent<PreviewDriver>();
                 driver.mode = mode;
             });
@@ -39,16 +40,40 @@ public static class ResultScreenPreview
     private sealed class PreviewDriver : Behaviour
     {
         public Mode mode;
+        private string? storedProfile;
+        private bool noted;
 
-        protected override void Start() => StartCoroutine(Run());
+        protected override void Start()
+        {
+            // The stored profile as it is now, to be put back when the scene ends.
+            var prefs = World.Preferences;
+            storedProfile = prefs.HasKey(PrefKeys.PlayerStats) ? prefs.GetString(PrefKeys.PlayerStats, "") : null;
+            noted = true;
+            StartCoroutine(Run());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (!noted) return;
+            var prefs = World.Preferences;
+            if (storedProfile is null) prefs.DeleteKey(PrefKeys.PlayerStats);
+            else prefs.SetString(PrefKeys.PlayerStats, storedProfile);
+            prefs.Save();
+            StatsManager.Instance?.LoadPlayerStats();
+        }
 
         private IEnumerator Run()
         {
             if (AdManager.Instance is null) World.Objects.Create("Ads").AddComponent<AdManager>().InitializeAds();
             yield return null;
             var m = GetComponent<GameResultManager>()!;
-            (m.xpRewardGive, m.elixirReward, m.coinsReward) = (1250, 12, 340);
-            (m.xpRewardGiveLost, m.elixirRewardLost, m.coinsRewardLost) = (250, 2, 68);
+            // Enough experience that a claim fills the bar and levels up (twice when doubled).
+            var p = StatsManager.Instance?.playerStats;
+            int level = p?.playerLvl ?? 1, xp = p?.xp ?? 0;
+            int toNext = Math.Max(0, TopHeaderManager.CalculateXPRequired(level + 1) - xp);
+            int win = toNext + TopHeaderManager.CalculateXPRequired(level + 2) / 3;
+            (m.xpRewardGive, m.elixirReward, m.coinsReward) = (win, 12, 340);
+            (m.xpRewardGiveLost, m.elixirRewardLost, m.coinsRewardLost) = (GameResultManager.LossOf(win), 2, 68);
             if (mode == Mode.AdBreak)
             {
                 HouseAdBreak.Open(World, 5f, _ => { });

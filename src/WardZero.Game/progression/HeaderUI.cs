@@ -17,98 +17,104 @@ public static class HeaderUI
     public static readonly Color Gem = new(0.18f, 0.8f, 0.96f);
     public static readonly Color Energy = new(0.6f, 0.95f, 0.5f);
 
-    public const float Height = 112f;
+    public const float Height = 120f;
 
     /// <summary>
     /// Builds the header as "TopHeader" under <paramref name="parent"/> (a canvas or a panel), along its
-    /// top edge, and returns its manager (inactive behaviours wake when the builder returns).
+    /// top edge, and returns its manager (inactive behaviours wake when the builder returns). Everything,
+    /// the multiplier indicators included, sits inside the bar, so nothing below it is covered.
     /// </summary>
     public static TopHeaderManager Build(Transform parent, bool inGame)
     {
         var bar = UiKit.Rect(parent, "TopHeader", UiKit.Top, Vector2.Zero, new Vector2(0, Height), UiKit.Top);
         bar.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         bar.SizeDelta = new Vector2(0, Height);
-        UiKit.Image(bar, new Color(0.02f, 0.026f, 0.026f, 0.92f), 0f, raycast: true);
-        UiKit.Image(UiKit.Rect(bar.Transform, "Rule", UiKit.Bottom, Vector2.Zero, new Vector2(1920, 2), UiKit.Bottom), UiTheme.Line);
+        UiKit.Image(bar, new Color(0.02f, 0.026f, 0.026f, 0.94f), 0f, raycast: true);
+        var rule = UiKit.Image(UiKit.Rect(bar.Transform, "Rule", UiKit.Bottom, Vector2.Zero, new Vector2(0, 2), UiKit.Bottom), UiTheme.Line);
+        rule.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        rule.RectTransform.SizeDelta = new Vector2(0, 2);
         var h = bar.GameObject.AddComponent<TopHeaderManager>();
         h.inGame = inGame;
         var t = bar.Transform;
+        var glow = PaintedSprites.Glow(96, 0, "header_glow");
 
-        // Level badge.
-        var badge = UiKit.Panel(t, "LevelBadge", UiKit.Left, new Vector2(80, 0), new Vector2(96, 84), UiTheme.PanelLight, 16f).Transform;
-        UiKit.Label(badge, "LevelCaption", "LEVEL", UiKit.Top, new Vector2(0, -16), new Vector2(96, 24), 18f, UiTheme.TextDim, bold: true);
-        h.playerLvlText = UiKit.Label(badge, "LevelText", "1", UiKit.Center, new Vector2(0, -10), new Vector2(96, 50), 42f, Color.White, bold: true);
+        // Level badge, with the burst that plays behind it at a level-up.
+        var stars = UiKit.Rect(t, "LevelStars", UiKit.Left, new Vector2(76, 0), new Vector2(300, 300), UiKit.Center);
+        UiKit.Image(stars, new Color(1f, 0.85f, 0.45f, 1f)).Sprite = PaintedSprites.Glow(160, 10, "level_burst");
+        stars.GameObject.SetActive(false);
+        h.starsEffect = stars;
+        var badge = UiKit.Panel(t, "LevelBadge", UiKit.Left, new Vector2(76, 0), new Vector2(100, 92), UiTheme.PanelLight, 16f).Transform;
+        UiKit.Image(UiKit.Rect(badge, "LevelStripe", UiKit.Top, Vector2.Zero, new Vector2(60, 4)), UiTheme.Gold);
+        UiKit.Label(badge, "LevelCaption", "LEVEL", UiKit.Top, new Vector2(0, -20), new Vector2(96, 24), 18f, UiTheme.TextDim, bold: true);
+        h.playerLvlText = UiKit.Label(badge, "LevelText", "1", UiKit.Center, new Vector2(0, -10), new Vector2(96, 52), 44f, Color.White, bold: true);
 
         // Experience bar with its glow and the shimmer that crosses it at a level-up.
-        var xpBack = UiKit.Rect(t, "XpBar", UiKit.Left, new Vector2(150, 8), new Vector2(430, 30), UiKit.Left);
+        var xpBack = UiKit.Rect(t, "XpBar", UiKit.Left, new Vector2(150, 20), new Vector2(470, 30), UiKit.Left);
         UiKit.Image(xpBack, UiTheme.PanelLight, 12f);
-        var fill = UiKit.Image(UiKit.Fill(xpBack.Transform, "XpFill", 3f), UiTheme.Accent, 10f);
+        var fill = UiKit.Image(UiKit.Fill(xpBack.Transform, "XpFill", 4f), UiTheme.Accent, 10f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         h.xpFill = fill;
-        var glow = UiKit.Rect(xpBack.Transform, "XpGlow", UiKit.Left, new Vector2(0, 0), new Vector2(18, 38), UiKit.Center);
-        UiKit.Image(glow, new Color(0.85f, 1f, 0.9f, 0.9f), 9f);
-        var anim = xpBack.GameObject.AddComponent<XpBarAnimation>();
-        anim.mask = fill;
-        anim.fillEndingTransform = glow;
-        var shimmer = UiKit.Rect(xpBack.Transform, "XpShimmer", UiKit.Center, new Vector2(-100, 0), new Vector2(140, 30), UiKit.Center);
-        UiKit.Image(shimmer, new Color(1f, 1f, 1f, 0.35f), 12f);
+        var mask = UiKit.Fill(xpBack.Transform, "XpShimmerMask");
+        mask.GameObject.AddComponent<RectMask2D>();
+        var shimmer = UiKit.Rect(mask.Transform, "XpShimmer", UiKit.Center, new Vector2(-100, 0), new Vector2(160, 30), UiKit.Center);
+        UiKit.Image(shimmer, new Color(1f, 1f, 1f, 0.8f)).Sprite = PaintedSprites.Band(32, 8, across: true);
         shimmer.GameObject.SetActive(false);
         h.shimmer = shimmer;
-        h.xpText = UiKit.Label(t, "XpText", "0/1,000", UiKit.Left, new Vector2(365, -30), new Vector2(430, 30), 22f, Color.White, bold: true);
-        UiKit.Label(t, "XpCaption", "XP", UiKit.Left, new Vector2(168, -30), new Vector2(60, 30), 20f, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
+        var fillEnd = UiKit.Rect(xpBack.Transform, "XpGlow", UiKit.Left, new Vector2(4, 0), new Vector2(44, 58), UiKit.Center);
+        UiKit.Image(fillEnd, new Color(0.8f, 1f, 0.85f, 0.9f)).Sprite = glow;
+        var anim = xpBack.GameObject.AddComponent<XpBarAnimation>();
+        anim.mask = fill;
+        anim.fillEndingTransform = fillEnd;
+        h.xpText = UiKit.Label(t, "XpText", "0/1,000", UiKit.Left, new Vector2(620, -26), new Vector2(300, 30), 22f, Color.White, TextAnchor.MiddleRight, bold: true);
+        h.xpText.RectTransform.Pivot = new Vector2(1, 0.5f);
 
-        // Skill points.
-        var skill = Chip(t, "Skill", new Vector2(650, 0), UiTheme.Accent, "SP");
-        h.skillText = skill.Value;
-        var stars = UiKit.Rect(t, "LevelStars", UiKit.Left, new Vector2(80, 0), new Vector2(180, 180), UiKit.Center);
-        UiKit.Image(stars, new Color(1f, 0.9f, 0.55f, 0.55f), 90f);
-        stars.GameObject.SetActive(false);
-        h.starsEffect = stars;
+        // Skill points, elixirs, coins, gems and energy along the rest of the bar.
+        h.skillText = Chip(t, "Skill", new Vector2(650, 16), UiTheme.Accent, "SP").Value;
+        h.redText = Chip(t, "Red", new Vector2(790, 16), Red).Value;
+        h.greenText = Chip(t, "Green", new Vector2(910, 16), Green).Value;
+        h.blueText = Chip(t, "Blue", new Vector2(1030, 16), Blue).Value;
+        h.yellowText = Chip(t, "Yellow", new Vector2(1150, 16), Yellow).Value;
+        h.coinsText = Chip(t, "Coins", new Vector2(1300, 16), Coin, "C", 160).Value;
+        h.gemsText = Chip(t, "Gems", new Vector2(1480, 16), Gem, "G", 160).Value;
+        h.energyText = Chip(t, "Energy", new Vector2(1660, 16), Energy, "E", 160).Value;
 
-        // Elixirs, coins, gems, energy along the right half.
-        h.redText = Chip(t, "Red", new Vector2(800, 0), Red).Value;
-        h.greenText = Chip(t, "Green", new Vector2(930, 0), Green).Value;
-        h.blueText = Chip(t, "Blue", new Vector2(1060, 0), Blue).Value;
-        h.yellowText = Chip(t, "Yellow", new Vector2(1190, 0), Yellow).Value;
-        h.coinsText = Chip(t, "Coins", new Vector2(1340, 0), Coin, "C", 150).Value;
-        h.gemsText = Chip(t, "Gems", new Vector2(1510, 0), Gem, "G", 150).Value;
-        h.energyText = Chip(t, "Energy", new Vector2(1680, 0), Energy, "E", 150).Value;
-
-        // Multiplier indicators under the bar.
-        (h.xpIndicator, h.xpIndicatorIcon, h.xpTimerText, h.xpStarsBurst) = Indicator(t, "XpMultiplier", new Vector2(150, -74), "XP", UiTheme.Accent);
-        (h.elixirIndicator, h.elixirIndicatorIcon, h.elixirTimerText, h.elixirStarsBurst) = Indicator(t, "ElixirMultiplier", new Vector2(800, -74), "ELIXIR", Blue);
-        (h.coinsIndicator, var coinsIcon, _, h.coinsStarsBurst) = Indicator(t, "CoinsMultiplier", new Vector2(1340, -74), "COINS", Coin);
+        // Multiplier indicators: a slim row inside the bar, under what each one multiplies.
+        (h.xpIndicator, h.xpIndicatorIcon, h.xpTimerText, h.xpStarsBurst) = Indicator(t, "XpMultiplier", new Vector2(150, -26), 170, "XP", UiTheme.Accent, glow);
+        (h.elixirIndicator, h.elixirIndicatorIcon, h.elixirTimerText, h.elixirStarsBurst) = Indicator(t, "ElixirMultiplier", new Vector2(905, -30), 240, "ELIXIR", Blue, glow);
+        (h.coinsIndicator, var coinsIcon, _, h.coinsStarsBurst) = Indicator(t, "CoinsMultiplier", new Vector2(1300, -30), 160, "COINS", Coin, glow);
         coinsIcon.Value = "x2";
-        (h.energyIndicator, var energyIcon, _, h.energyStarsBurst) = Indicator(t, "EnergyIndicator", new Vector2(1680, -74), "ENERGY", Energy);
-        energyIcon.Value = "ON";
+        (h.energyIndicator, h.energyIndicatorIcon, _, h.energyStarsBurst) = Indicator(t, "EnergyIndicator", new Vector2(1660, -30), 160, "REFILL", Energy, glow);
         return h;
     }
 
-    private static (RectTransform Root, Text Value) Chip(Transform parent, string name, Vector2 at, Color colour, string mark = "", float width = 120)
+    private static (RectTransform Root, Text Value) Chip(Transform parent, string name, Vector2 at, Color colour, string mark = "", float width = 110)
     {
-        var chip = UiKit.Rect(parent, name, UiKit.Left, at, new Vector2(width, 60), UiKit.Left);
+        var chip = UiKit.Rect(parent, name, UiKit.Left, at, new Vector2(width, 52), UiKit.Left);
         UiKit.Image(chip, UiTheme.Panel, 14f);
-        var dot = UiKit.Rect(chip.Transform, name + "Icon", UiKit.Left, new Vector2(10, 0), new Vector2(34, 34), UiKit.Left);
-        UiKit.Image(dot, colour, 17f);
-        if (mark.Length > 0) UiKit.Label(dot.Transform, name + "Mark", mark, UiKit.Center, Vector2.Zero, new Vector2(34, 34), 16f, new Color(0.05f, 0.06f, 0.06f), bold: true);
-        var value = UiKit.Label(chip.Transform, name + "Text", "0", UiKit.Left, new Vector2(50, 0), new Vector2(width - 56, 50), 26f, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var dot = UiKit.Rect(chip.Transform, name + "Icon", UiKit.Left, new Vector2(9, 0), new Vector2(32, 32), UiKit.Left);
+        UiKit.Image(dot, colour, 16f);
+        if (mark.Length > 0) UiKit.Label(dot.Transform, name + "Mark", mark, UiKit.Center, Vector2.Zero, new Vector2(32, 32), 15f, new Color(0.05f, 0.06f, 0.06f), bold: true);
+        var value = UiKit.Label(chip.Transform, name + "Text", "0", UiKit.Left, new Vector2(48, 0), new Vector2(width - 54, 44), 26f, Color.White, TextAnchor.MiddleLeft, bold: true);
         value.RectTransform.Pivot = new Vector2(0, 0.5f);
         return (chip, value);
     }
 
-    private static (GameObject Root, Text Icon, Text Timer, RectTransform Stars) Indicator(Transform parent, string name, Vector2 at, string caption, Color colour)
+    private static (GameObject Root, Text Icon, Text Timer, RectTransform Stars) Indicator(Transform parent, string name, Vector2 at, float width, string caption, Color colour, Sprite glow)
     {
-        var r = UiKit.Rect(parent, name, UiKit.Left, at, new Vector2(150, 30), UiKit.Left);
-        UiKit.Image(r, new Color(colour.R * 0.25f, colour.G * 0.25f, colour.B * 0.25f, 0.9f), 10f);
-        UiKit.Label(r.Transform, name + "Caption", caption, UiKit.Left, new Vector2(40, 0), new Vector2(70, 26), 16f, UiTheme.TextDim, bold: true);
-        var icon = UiKit.Label(r.Transform, name + "Icon", "+20%", UiKit.Left, new Vector2(112, 0), new Vector2(70, 26), 17f, colour, bold: true);
-        var timer = UiKit.Label(r.Transform, name + "Timer", "", UiKit.Right, new Vector2(60, 0), new Vector2(90, 26), 17f, Color.White, bold: true);
-        timer.GameObject.SetActive(false);
-        var stars = UiKit.Rect(r.Transform, name + "Stars", UiKit.Center, Vector2.Zero, new Vector2(170, 60), UiKit.Center);
-        UiKit.Image(stars, new Color(1f, 0.9f, 0.5f, 0.6f), 30f);
+        var r = UiKit.Rect(parent, name, UiKit.Left, at, new Vector2(width, 26), UiKit.Left);
+        UiKit.Image(r, new Color(colour.R * 0.22f, colour.G * 0.22f, colour.B * 0.22f, 0.95f), 9f);
+        var stars = UiKit.Rect(r.Transform, name + "Stars", UiKit.Center, Vector2.Zero, new Vector2(width + 80, 90), UiKit.Center);
+        UiKit.Image(stars, colour with { A = 0.9f }).Sprite = glow;
         stars.GameObject.SetActive(false);
+        var cap = UiKit.Label(r.Transform, name + "Caption", caption, UiKit.Left, new Vector2(10, 0), new Vector2(80, 24), 15f, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
+        cap.RectTransform.Pivot = new Vector2(0, 0.5f);
+        var icon = UiKit.Label(r.Transform, name + "Icon", "+20%", UiKit.Left, new Vector2(caption.Length * 10f + 18f, 0), new Vector2(70, 24), 16f, colour, TextAnchor.MiddleLeft, bold: true);
+        icon.RectTransform.Pivot = new Vector2(0, 0.5f);
+        var timer = UiKit.Label(r.Transform, name + "Timer", "", UiKit.Right, new Vector2(-10, 0), new Vector2(70, 24), 16f, Color.White, TextAnchor.MiddleRight, bold: true);
+        timer.RectTransform.Pivot = new Vector2(1, 0.5f);
+        timer.GameObject.SetActive(false);
         return (r.GameObject, icon, timer, stars);
     }
 }

@@ -69,6 +69,8 @@ public sealed class TopHeaderManager : Behaviour
     public GameObject? xpIndicator, elixirIndicator, energyIndicator, coinsIndicator;
     public Text? xpIndicatorIcon, elixirIndicatorIcon;
     public Text? xpTimerText, elixirTimerText;
+    /// <summary>The energy indicator's text: the next level that refills the energy.</summary>
+    public Text? energyIndicatorIcon;
     public RectTransform? xpStarsBurst, elixirStarsBurst, coinsStarsBurst, energyStarsBurst;
     public string combinedIcon = "x2.4";
     public string plusIcon = "+20%";
@@ -192,11 +194,47 @@ public sealed class TopHeaderManager : Behaviour
         UpdateXPText();
     }
 
+    private int shownEnergy = -1, shownMaxEnergy = -1;
+
+    /// <summary>
+    /// The energy chip: from the scene's energy bar when there is one (it keeps the live count),
+    /// else from the profile. Rewritten only when the numbers change.
+    /// </summary>
     private void UpdateEnergyText()
     {
-        if (!energyText || energySystem is not null || FindEnergySystem() is not null) return;
-        var s = Stats;
-        SetText(energyText, FormatNumber(s.currentEnergy) + "/" + FormatNumber(Math.Max(1, s.maxEnergy)));
+        int level = Math.Max(1, playerLvlNumbers);
+        SetText(energyIndicatorIcon, "LV " + FormatNumber(level >= int.MaxValue - 5 ? level : (level / 5 + 1) * 5));
+        if (!energyText) return;
+        int current, max;
+        if (LiveEnergyBar() is { } bar) (current, max) = (bar.currentEnergy, bar.maxEnergy);
+        else (current, max) = (Stats.currentEnergy, Stats.maxEnergy);
+        max = Math.Max(1, max);
+        if (current == shownEnergy && max == shownMaxEnergy) return;
+        (shownEnergy, shownMaxEnergy) = (current, max);
+        SetText(energyText, FormatNumber(current) + "/" + FormatNumber(max));
+    }
+
+    private EnergySystem? liveBar;
+    private bool liveBarLooked;
+
+    private EnergySystem? LiveEnergyBar()
+    {
+        if (energySystem is EnergySystem given) return given;
+        if (!liveBarLooked || (liveBar is not null && !liveBar))
+        {
+            liveBarLooked = true;
+            liveBar = FindEnergySystem() as EnergySystem;
+        }
+        return liveBar;
+    }
+
+    protected override void LateUpdate()
+    {
+        // The energy bar changes its count on its own (recharge, spending): follow it.
+        if (energyText && LiveEnergyBar() is { } bar && (bar.currentEnergy != shownEnergy || Math.Max(1, bar.maxEnergy) != shownMaxEnergy))
+        {
+            UpdateEnergyText();
+        }
     }
 
     private float Fraction(int xp) => xpRequiredNumbers <= 0 ? 0f : Math.Clamp(xp / (float)xpRequiredNumbers, 0f, 1f);

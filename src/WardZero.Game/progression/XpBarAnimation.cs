@@ -36,7 +36,14 @@ public sealed class XpBarAnimation : Behaviour
         if (!mask || !fillEndingTransform) return;
         if (maskHeight <= 0) maskHeight = mask!.RectTransform.Rect.Width;
         var r = fillEndingTransform!;
-        r.AnchoredPosition = r.AnchoredPosition with { X = maskHeight * mask!.FillAmount };
+        float fill = mask!.FillAmount;
+        // The fill may be inset in the bar the glow is placed in.
+        float barWidth = r.Transform.Parent?.GameObject.GetComponent<RectTransform>()?.Rect.Width ?? maskHeight;
+        float inset = Math.Max(0f, (barWidth - maskHeight) / 2f);
+        r.AnchoredPosition = r.AnchoredPosition with { X = inset + maskHeight * fill };
+        // No glow on an empty bar.
+        bool lit = fill > 0.002f;
+        if (r.GameObject.ActiveSelf != lit) r.GameObject.SetActive(lit);
     }
 
     protected override void OnDestroy() => xLoopTween?.Kill();
