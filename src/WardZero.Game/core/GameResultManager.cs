@@ -39,6 +39,8 @@ public sealed class GameResultManager : Behaviour
     public static readonly Color ContinueUnavailable = new(0.2470588f, 0.1529412f, 0.04313726f, 1f);
     public static readonly Color GemsAffordable = new(0.18f, 0.8f, 0.96f, 1f);
     public static readonly Color GemsUnaffordable = new(0.18f, 0.8f, 0.96f, 0.5f);
+    /// <summary>Captions on the bright gem buttons.</summary>
+    public static readonly Color GemInk = new(0.02f, 0.1f, 0.13f);
     public static readonly Color DoubleTint = new(0.99f, 0.717f, 0.299f, 1f);
     public const float LoadingAlpha = 0.6705883f;
     public const string ContinueSuffix = "& Continue";
@@ -453,9 +455,17 @@ public sealed class GameResultManager : Behaviour
         if (doubleHalo) doubleHalo!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
         if (doubleHaloLost) doubleHaloLost!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
         bool affordable = Gems >= retryGemCost && !leaving;
+        // Dark ink reads on the bright gem face; a dimmed face takes the light text instead.
+        SetCaption(payGemsButton, affordable ? GemInk : UiTheme.Text);
+        SetCaption(payLostGemsButton, affordable ? GemInk : UiTheme.Text);
         SetAdButton(payGemsButton, affordable, GemsAffordable, GemsUnaffordable);
         SetAdButton(payLostGemsButton, affordable, GemsAffordable, GemsUnaffordable);
         if (giveUpButton) giveUpButton!.Interactable = !leaving;
+    }
+
+    private static void SetCaption(Button? b, Color colour)
+    {
+        if (b && b!.GetComponentInChildren<Text>() is { } t && t.GameObject.Name == "Text") t.Color = colour with { A = t.Color.A };
     }
 
     private static void SetAdButton(Button? b, bool available, Color on, Color off)
@@ -550,6 +560,9 @@ public sealed class GameResultManager : Behaviour
         if (doubled || claimed || leaving) return;
         doubled = true;
         SetShown(button?.GameObject, false);
+        // The claim button takes the middle once it stands alone.
+        var claim = ReferenceEquals(button, watchAdButtonLost) ? claimLose : claimWin;
+        if (claim) claim!.RectTransform.TweenAnchorPosX(0f, 0.3f).SetEase(Ease.OutQuad).SetUpdate(true).SetLink(claim.GameObject);
         int fromXp = payXp, fromElixir = payElixir, fromCoins = payCoins;
         payXp = Twice(payXp);
         payElixir = Twice(payElixir);

@@ -27,8 +27,6 @@ public sealed record ResultScreenConfig
 /// <summary>Builds the result screen and its header in one call, for every chapter scene.</summary>
 public static class ResultScreen
 {
-    /// <summary>Captions on the bright gem buttons.</summary>
-    private static readonly Color GemInk = new(0.02f, 0.1f, 0.13f);
 
     /// <summary>
     /// Builds the result screen ("ResultScreen": finish window, message, try-again, reward and end
@@ -111,7 +109,7 @@ public static class ResultScreen
         m.continueShine = shine;
         m.payGemsButton = UiKit.Button(tryPanel, "PayGems", "RETRY", UiKit.Center, new Vector2(0, -265), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
         GemCost(m.payGemsButton.Transform, m.retryGemCost);
-        m.payGemsButton.GetComponentInChildren<Text>()!.Color = GemInk;
+        m.payGemsButton.GetComponentInChildren<Text>()!.Color = GameResultManager.GemInk;
         m.giveUpButton = UiKit.Button(tryPanel, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(380, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
 
         // Reward panel (win, or a loss after giving up).
@@ -140,7 +138,7 @@ public static class ResultScreen
         m.claimLoseGroup = UiKit.Group(m.claimLose.GameObject, 0f);
         m.payLostGemsButton = UiKit.Button(endPanel, "PayLostGems", "RETRY", UiKit.Center, new Vector2(-220, -265), new Vector2(340, 110), null, GameResultManager.GemsAffordable, UiTheme.HeadingSize);
         GemCost(m.payLostGemsButton.Transform, m.retryGemCost);
-        m.payLostGemsButton.GetComponentInChildren<Text>()!.Color = GemInk;
+        m.payLostGemsButton.GetComponentInChildren<Text>()!.Color = GameResultManager.GemInk;
         m.exitButtonLose = UiKit.Button(endPanel, "ExitLose", "MENU", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonFace, UiTheme.HeadingSize);
 
         // The header over the result.

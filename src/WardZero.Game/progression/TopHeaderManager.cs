@@ -348,7 +348,9 @@ public sealed class TopHeaderManager : Behaviour
     {
         while (true)
         {
-            if (xpDisplayNumbers != xpNumbers) yield return CountBar(xpDisplayNumbers, xpNumbers);
+            // The bar counts up to the requirement at most: what is over it counts into the next level.
+            int target = Math.Min(xpNumbers, xpRequiredNumbers);
+            if (xpDisplayNumbers != target) yield return CountBar(xpDisplayNumbers, target);
             if (xpNumbers < xpRequiredNumbers)
             {
                 if (xpDisplayNumbers == xpNumbers) break;
