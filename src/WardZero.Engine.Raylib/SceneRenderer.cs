@@ -35,6 +35,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer R, float D)> transparent = [];
     private readonly List<Draw> opaque = [];
 
+    /// <summary>The six planes of a view, in engine space, for skipping what is entirely outside.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 l, r, b, t, n, f;
+
+        public Frustum(Matrix4x4 m)
+        {
+            // Clip space here: -w..w in x and y, 0..w in z (row vectors: clip = p * m).
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = Norm(c4 + c1); r = Norm(c4 - c1); b = Norm(c4 + c2); t = Norm(c4 - c2); n = Norm(c3); f = Norm(c4 - c3);
+        }
+
+        private static Vector4 Norm(Vector4 p)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 1e-12f ? p / len : p;
+        }
+
+        /// <summary>False only when the mesh's bounding sphere lies wholly outside one plane.</summary>
+        public bool Sees(Rendering.Mesh mesh, in Matrix4x4 world)
+        {
+            // A mesh whose bounds were never computed (no MarkChanged) is always drawn.
+            if (mesh.BoundsMin == mesh.BoundsMax) return true;
+            var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+            var c = Vector3.Transform(localCenter, world);
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            float radius = localRadius * MathF.Max(sx, MathF.Max(sy, sz)) + 1e-3f;
+            var p = new Vector4(c, 1f);
+            return Vector4.Dot(l, p) >= -radius && Vector4.Dot(r, p) >= -radius && Vector4.Dot(b, p) >= -radius
+                && Vector4.Dot(t, p) >= -radius && Vector4.Dot(n, p) >= -radius && Vector4.Dot(f, p) >= -radius;
+        }
+    }
+
     private readonly record struct Draw(Rendering.Mesh Mesh, EngineMaterial Material, Matrix4x4 World, float Key);
     private readonly List<(ParticleEmitter E, float D)> emitterOrder = [];
 
@@ -196,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(view.NearClip, 0.001f), Math.Max(view.FarClip, view.NearClip + 0.01f));
-        _ = aspect;
+        var frustum = new Frustum(view.ViewMatrix * view.ProjectionMatrix(aspect));
         SetFrameUniforms(world, view, eye);
 
         RL.BeginMode3D(cam);
@@ -207,6 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in statics.Batches)
         {
             if (b.Material.Transparent || (mask & (1 << (b.Layer & 31))) == 0) continue;
+            if (!frustum.Sees(b.Mesh, Matrix4x4.Identity)) continue;
             opaque.Add(new Draw(b.Mesh, b.Material, Matrix4x4.Identity, b.MeanTriangleArea));
         }
         var renderers = rendering.Renderers;
@@ -217,13 +257,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh is null || m is null) continue;
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             if (isCapture && !r.CastShadows) continue;
+            if (r.Static && !m.Transparent) continue;
+            var toWorld = r.Transform.LocalToWorld;
+            if (!frustum.Sees(r.Mesh, toWorld)) continue;
             if (m.Transparent)
             {
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, view.Position)));
                 continue;
             }
-            if (r.Static) continue;
-            var toWorld = r.Transform.LocalToWorld;
             var ext = (r.Mesh.BoundsMax - r.Mesh.BoundsMin) * r.Transform.LossyScale;
             float key = ext.LengthSquared() / Math.Max(1, r.Mesh.TriangleCount / 12f);
             opaque.Add(new Draw(r.Mesh, m, toWorld, key));
