@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Game.Chapters.Common;
@@ -82,7 +83,13 @@ public static class RigRoom
         var leafBody = w.Objects.Create("DoorBody", door.Hinge);
         leafBody.Transform.LocalPosition = new Vector3(0.475f, 1.05f, 0);
         leafBody.AddComponent<BoxCollider>().Size = new Vector3(0.95f, 2.1f, 0.06f);
-        leafBody.AddComponent<DoorsBoolChecker>();
+        var doorState = leafBody.AddComponent<DoorsBoolChecker>();
+        var creak = door.Root.AddComponent<AudioSource>();
+        creak.PlayOnAwake = false;
+        creak.SpatialBlend = 1f;
+        creak.OutputGroup = w.Audio.Mixer.SFXGameplay;
+        creak.Clip = RigSounds.Of(w).DoorCreak;
+        doorState.doorSound = creak;
         DoorAnimation.Attach(door.Root, "Hinge", -100f);
         var usable = leafBody.AddComponent<InteractableBase>();
         usable.doors = true;

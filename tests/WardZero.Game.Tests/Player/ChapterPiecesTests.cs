@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Input;
 using WardZero.Engine.Physics;
@@ -380,6 +381,28 @@ public class ChapterPiecesTests
         Assert.Equal((4, false, true), (death.Kind, death.A, death.B));
         Assert.InRange(death.Time - struck, 0.45, 0.55);
         Assert.Equal(z, f.PlayerPosition.Z, 2);
+    }
+
+    [Fact]
+    public void Walking_plays_footsteps_twice_a_second_and_a_steam_death_plays_the_hit_the_hiss_and_the_body_drop()
+    {
+        var sound = new RecordingAudioBackend();
+        using var f = new CorridorFixture(start: new Vector3(0, 0, CorridorFixture.SteamStart - 3f), setup: w => w.Audio.Backend = sound);
+        var h = f.Host;
+        h.Hold(Key.W);
+        h.StepSeconds(1.0);
+        var steps = sound.Started.Where(e => e.Clip.StartsWith("step_", StringComparison.Ordinal)).ToList();
+        Assert.InRange(steps.Count, 2, 2);
+        Assert.DoesNotContain(steps, e => e.Clip == "step_scuff");
+
+        h.RunUntil(() => f.Rig.Health.healthCapacity == 1, 3, "the steam hit");
+        h.Step();
+        Assert.Contains(sound.Started, e => e.Clip == "steam_hiss");
+        Assert.Contains(sound.Started, e => e.Clip == "hit");
+        Assert.Contains(sound.Started, e => e.Clip == "hit_layer");
+        h.Release(Key.W);
+        h.RunUntil(() => f.Rig.Health.healthCapacity == 0, 3, "the second hit");
+        h.RunUntil(() => sound.Started.Any(e => e.Clip == "body_drop"), 8, "the body hitting the floor");
     }
 
     private static GameObject Obstacle(CorridorFixture f, Vector3 at)

@@ -86,6 +86,9 @@ public sealed class ChapterScaffold
         footsteps.PlayOnAwake = false;
         footsteps.OutputGroup = world.Audio.Mixer.SFXGameplay;
         input.footstepAudioSource = footsteps;
+        var sounds = RigSounds.Of(world);
+        input.footsteps = sounds.Footsteps;
+        footsteps.Volume = 0.55f;
 
         var yaw = world.Objects.Create("CameraHolder", player.Transform);
         yaw.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
@@ -133,6 +136,11 @@ public sealed class ChapterScaffold
         hazards.audioAddHitSource = player.AddComponent<AudioSource>();
         hazards.audioAddHitSource.PlayOnAwake = false;
         hazards.audioAddHitSource.OutputGroup = world.Audio.Mixer.SFXGameplay;
+        hazards.audioAddHitSource.Clip = sounds.HitLayer;
+        hazards.obstacleClip = sounds.Hit;
+        hazards.steamClip = sounds.Steam;
+        hazards.damageClip = sounds.Hit;
+        hazards.acidClip = sounds.Acid;
 
         // ---- the HUD ----
         var hudGo = world.Objects.Create("ChapterHUD");
@@ -210,6 +218,8 @@ public sealed class ChapterScaffold
         health.maxHealthOverride = o.MaxHealth;
         health.audioSource = healthGo.AddComponent<AudioSource>();
         health.audioSource.PlayOnAwake = false;
+        health.audioSource.OutputGroup = world.Audio.Mixer.SFXGameplay;
+        health.audioSource.Clip = sounds.BodyDrop;
         var liquid = healthGo.AddComponent<HealthBarAnimation>();
         liquid.mask = fill;
         liquid.fillEnding = surface;
