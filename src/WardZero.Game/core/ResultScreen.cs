@@ -227,7 +227,8 @@ public static class ResultScreen
         var card = UiKit.Rect(parent, name, UiKit.Center, Vector2.Zero, new Vector2(1100, 240)).Transform;
         var g = UiKit.Group(card.GameObject, 0f, interactable: false, blocks: false);
         UiKit.Image(UiKit.Rect(card, name + "Glow", UiKit.Center, Vector2.Zero, new Vector2(1300, 420)), UiTheme.Danger with { A = 0.18f }).Sprite = glow;
-        UiKit.Label(card, name + "Caption", caption, UiKit.Top, new Vector2(0, -30), new Vector2(1000, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        // A chapter that names no title shows only the loading text.
+        UiKit.Label(card, name + "Caption", title.Length > 0 ? caption : "", UiKit.Top, new Vector2(0, -30), new Vector2(1000, 40), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
         UiKit.Label(card, name + "Title", title, UiKit.Center, new Vector2(0, -10), new Vector2(1000, 90), UiTheme.TitleSize, UiTheme.Text, bold: true);
         card.GameObject.SetActive(false);
         return g;

@@ -78,6 +78,26 @@ public class HeaderTests
     }
 
     [Fact]
+    public void The_experience_text_never_counts_past_the_requirement()
+    {
+        var (host, header) = Menu(_ => { });
+        using var _ = host;
+        host.Do(() => header().AddXP(2500));
+        var levels = new HashSet<string>();
+        for (int frame = 0; frame < 600 && header().IsCountingXP; frame++)
+        {
+            host.Step(1);
+            var parts = header().xpText!.Value.Split('/');
+            int shown = int.Parse(parts[0], NumberStyles.AllowThousands, CultureInfo.GetCultureInfo("en-US"));
+            int needed = int.Parse(parts[1], NumberStyles.AllowThousands, CultureInfo.GetCultureInfo("en-US"));
+            Assert.True(shown <= needed, $"shown {header().xpText!.Value}");
+            levels.Add(header().playerLvlText!.Value);
+        }
+        Assert.False(header().IsCountingXP);
+        Assert.Equal(["1", "2", "3"], levels.Order());
+    }
+
+    [Fact]
     public void Experience_added_during_a_level_up_joins_the_running_loop()
     {
         var (host, header) = Menu(p => p.xp = 900);
