@@ -174,7 +174,12 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
     {
         if (chapterStarted) return;
         chapterStarted = true;
-        if (skipButton is not null) skipButton.Interactable = false;
+        if (skipButton is not null)
+        {
+            skipButton.Interactable = false;
+            // The full-screen tap must not keep catching the pointer (the keyhole rings are dragged through it).
+            Invoke(HideStartButton, 0.8f);
+        }
         fadeInMaster?.Invoke();
         foreach (var g in UIHelpElements)
         {
@@ -193,6 +198,11 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
         Invoke(ReadyTimer, 7f);
         if (skipTutorial) Invoke(StartSing, 8f);
         else Invoke(TutorialOn, 7.5f);
+    }
+
+    private void HideStartButton()
+    {
+        if (skipButton) skipButton!.GameObject.SetActive(false);
     }
 
     private void PustiIntro()

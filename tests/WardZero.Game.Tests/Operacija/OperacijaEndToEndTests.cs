@@ -1,0 +1,333 @@
+using System.Numerics;
+using WardZero.Engine.Core;
+using WardZero.Engine.Hosting;
+using WardZero.Engine.Input;
+using WardZero.Engine.Navigation;
+using WardZero.Engine.Services;
+using WardZero.Game.Chapters.Common;
+using WardZero.Game.Chapters.Operacija;
+using WardZero.Game.Core;
+using WardZero.Game.Documents;
+using WardZero.Game.Player;
+using WardZero.Game.Scenes;
+using WardZero.Game.Services;
+using Xunit.Abstractions;
+
+namespace WardZero.Game.Tests.Operacija;
+
+/// <summary>
+/// Drives the chapter the way a player does, with scripted keys and mouse only: it walks while she
+/// sings (steering by mouse along a path over the corridor's floor), stands still while she
+/// watches, closes the tutorial cards, picks up keys, holds the use key on doors and drags the
+/// keyhole rings.
+/// </summary>
+internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
+{
+    private readonly NavMeshPath path = new();
+    private float pixelsPerDegree = 1f;
+    private int pathAge = 999;
+    private int pathLogs;
+    private Vector3 pathTarget = new(float.NaN);
+
+    public GameWorld World => host.World;
+    public WalkingDetection Wd => WalkingDetection.InScene(World)!;
+    public Generisanje_nivoa Corridor => World.Objects.FindFirst<Generisanje_nivoa>()!;
+    public InputHandler Input => World.Objects.FindFirst<InputHandler>()!;
+    public CameraController Look => World.Objects.FindFirst<CameraController>()!;
+    public InteractionController Interaction => World.Objects.FindFirst<InteractionController>()!;
+    public Transform Player => World.Objects.FindWithTag("Player")!.Transform;
+    public Transform Eye => World.Objects.FindFirst<InteractionController>()!.cam!;
+
+    /// <summary>True while it is safe to move: she sings, nothing pauses the game.</summary>
+    public bool MaySing => Wd.startWalkBool && !Wd.stopWalkBool && !Wd.systemPaused && !Wd.pukaoCheker
+        && !(TutorialOverlay.Instance?.IsShowing ?? false) && Wd.audioSource!.IsPlaying
+        && Wd.currentMelody is { } song && ReferenceEquals(Wd.audioSource.Clip, song) && Wd.audioSource.TimeDouble < song.LengthSeconds - 0.25;
+
+    public string State => $"green {Wd.startWalkBool} red {Wd.stopWalkBool} paused {Wd.systemPaused} caught {Wd.pukaoCheker} card {TutorialOverlay.Instance?.IsShowing} playing {Wd.audioSource!.IsPlaying} clip {Wd.audioSource.Clip?.Name} song {Wd.currentMelody?.Name} t {Wd.audioSource.TimeDouble:0.00} input {Input.inputEnabled} unlocking {Wd.unlocking} scale {World.Time.TimeScale}";
+
+    public void Log(string line) => log?.WriteLine($"[{World.Time.UnscaledTime:0.00}] {line}");
+
+    /// <summary>One frame of standing still (and closing a tutorial card if one waits for a tap).</summary>
+    public void StandStill()
+    {
+        host.Release(Key.W);
+        if (TutorialOverlay.Instance is { PromptShowing: true })
+        {
+            Log("tutorial card: tap");
+            host.Press(Key.Enter);
+            host.Step(3);
+            return;
+        }
+        host.Step();
+    }
+
+    /// <summary>Bakes the floor the player can reach now (doors that are open are open).</summary>
+    public void Rebake()
+    {
+        World.Navigation.BuildFromScene(null, new NavMeshBuildSettings { AgentRadius = 0.3f, CellSize = 0.2f });
+        pathAge = 999;
+    }
+
+    private static float Wrap(float deg) => ((deg % 360f) + 540f) % 360f - 180f;
+
+    /// <summary>Turns the view by mouse towards a yaw and pitch; returns the remaining yaw error.</summary>
+    private float Steer(float yaw, float pitch)
+    {
+        float e = Wrap(yaw - Look.m_desiredYaw);
+        float ep = pitch - Look.m_desiredPitch;
+        float before = Look.m_desiredYaw;
+        var d = new Vector2(Math.Clamp(e * pixelsPerDegree, -60f, 60f), Math.Clamp(ep * pixelsPerDegree, -40f, 40f));
+        if (MathF.Abs(e) < 0.5f) d.X = 0;
+        if (MathF.Abs(ep) < 0.5f) d.Y = 0;
+        if (d != Vector2.Zero) host.Input.MoveMouseBy(d);
+        host.Step();
+        float turned = Wrap(Look.m_desiredYaw - before);
+        if (MathF.Abs(d.X) > 5f && MathF.Abs(turned) > 0.05f)
+        {
+            float k = MathF.Abs(d.X / turned);
+            if (float.IsFinite(k)) pixelsPerDegree = Math.Clamp(k, 0.01f, 100f);
+        }
+        return Wrap(yaw - Look.m_desiredYaw);
+    }
+
+    private static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    /// <summary>The next corner of the path to <paramref name="target"/> from where the player stands.</summary>
+    private Vector3 NextCorner(Vector3 target)
+    {
+        if (pathAge++ > 20 || pathTarget != target)
+        {
+            pathAge = 0;
+            pathTarget = target;
+            World.Navigation.SamplePosition(target, out var hit, 3f);
+            var goal = hit.Hit ? hit.Position : target;
+            if (!World.Navigation.CalculatePath(Player.Position, goal, path)) Log($"no path to {goal}");
+            if (pathLogs++ < 40) Log($"path {path.Status} from {Player.Position} to {goal}: {string.Join(" ", path.Corners)}");
+        }
+        if (path.Status == NavMeshPathStatus.Invalid) return target;
+        foreach (var c in path.Corners)
+        {
+            if (Flat(c, Player.Position) > 0.35f) return c;
+        }
+        return target;
+    }
+
+    /// <summary>Walks (only while she sings) until the player stands within <paramref name="within"/> of the target.</summary>
+    public void WalkTo(Vector3 target, float within, double limitSeconds = 90, Func<bool>? done = null, bool straight = false)
+    {
+        double end = World.Time.UnscaledTimeDouble + limitSeconds;
+        while (Flat(Player.Position, target) > within && !(done?.Invoke() ?? false))
+        {
+            if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException($"walking to {target} (at {Player.Position}) {State}");
+            if (Wd.pukaoCheker) throw new InvalidOperationException("she saw the player");
+            if (!MaySing || !Input.inputEnabled) { StandStill(); continue; }
+            var corner = straight ? target : NextCorner(target);
+            float e = Steer(YawTo(Player.Position, corner), 8f);
+            if (MathF.Abs(e) < 25f) host.Hold(Key.W);
+            else host.Release(Key.W);
+        }
+        host.Release(Key.W);
+        host.Step();
+    }
+
+    /// <summary>Looks at a point (while she sings) until the use ray meets <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 point, InteractableBase target, double limitSeconds = 30)
+    {
+        double end = World.Time.UnscaledTimeDouble + limitSeconds;
+        while (!ReferenceEquals(Interaction.interactionData.m_interactable, target))
+        {
+            if (World.Time.UnscaledTimeDouble > end)
+            {
+                var c = Eye;
+                bool hit = World.Physics.SphereCast(c.Position, 0.12f, c.Forward, out var info, 2.2f, WardZero.Engine.Physics.PhysicsWorld.AllLayers, WardZero.Engine.Physics.QueryTriggerInteraction.Ignore);
+                throw new TimeoutException($"looking at {target.GameObject.Name} at {point} from {c.Position} fwd {c.Forward} pitch {Look.m_pitch}/{Look.m_desiredPitch} {State}: hit {hit} {info.Collider?.GameObject.Name} at {info.Point}; active {target.IsActiveAndEnabled}");
+            }
+            if (!MaySing || !Input.inputEnabled) { StandStill(); continue; }
+            var eye = Eye.Position;
+            float pitch = MathF.Atan2(eye.Y - point.Y, Flat(eye, point)) * 180f / MathF.PI;
+            Steer(YawTo(eye, point), pitch);
+        }
+    }
+
+    /// <summary>Looks at the object and uses it (a press, or a hold for a hold-to-use object) until <paramref name="used"/> holds.</summary>
+    public void Use(Vector3 point, InteractableBase target, Func<bool> used, double limitSeconds = 40)
+    {
+        double end = World.Time.UnscaledTimeDouble + limitSeconds;
+        while (!used())
+        {
+            if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException($"using {target.GameObject.Name}");
+            LookAt(point, target);
+            host.Step(2); // the last turn settles
+            if (!ReferenceEquals(Interaction.interactionData.m_interactable, target)) continue;
+            host.Hold(Key.E);
+            double until = World.Time.UnscaledTimeDouble + (target.holdInteract ? target.holdDuration + 0.3 : 0.1);
+            while (World.Time.UnscaledTimeDouble < until && !used()) host.Step();
+            host.Release(Key.E);
+            host.Step(2);
+        }
+    }
+
+    public void PickUp(GameObject key)
+    {
+        var use = key.GetComponent<InteractableBase>()!;
+        Log($"key at {key.Transform.Position}");
+        var at = key.Transform.Position;
+        WalkTo(at, 1.2f);
+        Use(at, use, () => !key);
+    }
+
+    /// <summary>Drags a ring through the keyhole camera until it sits in its window.</summary>
+    public void TurnRing(Rotacija ring, float offset)
+    {
+        var cam = World.Rendering.MainCamera!;
+        var screen = World.UI.ScreenSize;
+        var at = ring.Transform.Position + ring.Transform.Parent!.Up * offset;
+        var view = cam.WorldToViewportPoint(at, screen.X / screen.Y);
+        var p = new Vector2(view.X * screen.X, (1 - view.Y) * screen.Y);
+        Log($"ring {ring.GameObject.Name} roll {ring.Roll} at {p}");
+        for (int i = 0; i < 400 && !ring.Solved; i++)
+        {
+            host.Input.MoveMouse(p);
+            host.Input.HoldMouseButton();
+            host.Step();
+            for (int k = 0; k < 6 && !ring.Solved; k++)
+            {
+                p += new Vector2(3, 0);
+                host.Input.MoveMouse(p);
+                host.Step();
+            }
+            host.Input.ReleaseMouseButton();
+            host.Step();
+            p -= new Vector2(18, 0);
+        }
+        Assert.True(ring.Solved, $"the ring {ring.GameObject.Name} reaches its window [{ring.manjiUgao}, {ring.veciUgao}]: roll {ring.Roll}, may turn {ring.ukljuciIgruBool}, pointer {p}, cam {cam.GameObject.Name}, ui {World.UI.RaycastUI(p)?.GameObject.Name}, world {World.UI.RaycastWorld(p)?.GameObject.Name}");
+    }
+
+    /// <summary>Walks to a pair, uses it, turns both rings and walks through when it has opened.</summary>
+    public void OpenDoor(GameObject wing, GameObject otherWing)
+    {
+        var door = wing.GetComponent<ExitDoor>()!;
+        var use = wing.GetComponent<InteractableBase>()!;
+        var centre = (wing.Transform.Position + otherWing.Transform.Position) / 2;
+        var facing = wing.Transform.Forward;
+        Log($"door {wing.Name} at {centre}");
+        WalkTo(centre - Flatten(facing) * 1.3f, 0.5f);
+        var mid = door.GetComponent<WardZero.Engine.Physics.BoxCollider>() is { } box ? wing.Transform.TransformPoint(box.Center) : wing.Transform.Position + new Vector3(0, 1.1f, 0);
+        var other = otherWing.GetComponent<ExitDoor>()!;
+        Use(mid, use, () => door.KeyholeShown || other.KeyholeShown); // either wing opens the pair's keyhole
+        TurnRing(door.RotateWithDragVeciRef!, 0.078f);
+        TurnRing(door.RotateWithDragManjiRef!, 0f);
+        host.RunUntil(() => (door.Opened || other.Opened) && !Wd.unlocking, 8, "the pair opens and the controls come back");
+        // Straight through the doorway, then the floor beyond is baked afresh.
+        var through = Flatten(centre - Player.Position);
+        WalkTo(centre - through * 0.6f, 0.3f, straight: true);
+        WalkTo(centre + through * 2.0f, 0.4f, straight: true);
+        Rebake();
+    }
+
+    private static Vector3 Flatten(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0, v.Z);
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+}
+
+public class OperacijaEndToEndTests(ITestOutputHelper output)
+{
+    /// <summary>The real build list from scene 0 with an empty data folder, through consent, into the menu.</summary>
+    private static HeadlessHost ColdStartToMenu()
+    {
+        var host = new HeadlessHost(w =>
+        {
+            GameScenes.Register(w, prewarm: false);
+            var ads = new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f };
+            w.Services.Set<IRewardedAdService>(ads);
+        });
+        host.World.Scenes.LoadSceneNow(0);
+        host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
+            20, "the consent question or the menu");
+        if (host.World.Scenes.Active.Name != "Menu_scena")
+        {
+            host.StepSeconds(1); // the form fades in
+            host.ClickElement("ConsentGeneral");
+        }
+        try
+        {
+            host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException(host.World.Scenes.Active.Name + ": " + string.Join("\n", host.World.Log.Recent));
+        }
+        host.StepSeconds(1);
+        return host;
+    }
+
+    private static void LaunchOperacijaEasy(HeadlessHost host)
+    {
+        var pm = host.World.Objects.FindFirst<PlayManager>(includeInactive: true)
+            ?? throw new InvalidOperationException(host.World.Scenes.Active.Name + " " + host.World.Objects.Count + ": " + string.Join(", ", host.World.Objects.AllObjects().Select(o => o.Name + "/" + o.Scene?.Name)));
+        Assert.Equal(PlayManager.TutorialType.Operacija, pm.galleryItems[pm.currentIndex].tutorialType);
+        host.Do(pm.EasyGame);
+        host.RunUntil(() => host.World.Scenes.Active.BuildIndex == 3, 15, "the chapter opens");
+        Assert.Equal(1, PrefKeys.ReadDifficulty(host.World.Preferences));
+    }
+
+    private static void TapToStart(HeadlessHost host, Pilot pilot)
+    {
+        host.RunUntil(() => pilot.Wd.skipButton is { } b && b.Interactable, 5, "TAP ANYWHERE");
+        host.ClickElement(OperacijaScene.StartButtonName);
+        host.RunUntil(() => pilot.Wd.chapterStarted, 1, "the tap starts the chapter");
+        pilot.Rebake();
+    }
+
+    [Fact]
+    public void From_a_cold_start_the_chapter_is_played_won_and_paid()
+    {
+        using var host = ColdStartToMenu();
+        var stats = StatsManager.Instance!.playerStats;
+        int coins = stats.coins, xp = stats.xp;
+        LaunchOperacijaEasy(host);
+        var pilot = new Pilot(host, output);
+        TapToStart(host, pilot);
+        var wd = pilot.Wd;
+        var g = pilot.Corridor;
+        Assert.False(wd.skipTutorial); // the first run is the tutorial run
+
+        // Room one: its key (the tutorial's own), then its pair of doors.
+        var key1 = g.kljucHelp!.GetComponentInChildren<OperacijaKey>()!.GameObject;
+        pilot.PickUp(key1);
+        Assert.Equal(1, wd.brojDelova);
+        pilot.OpenDoor(g.vrataPrva_R!, g.vrataPrva_L!);
+
+        // Room two: the gold key, the second pair.
+        pilot.PickUp(g.drugiKljuc!);
+        Assert.Equal(2, wd.brojDelova);
+        pilot.OpenDoor(g.vrataDruga_R!, g.vrataDruga_L!);
+
+        // The end: she waits at the end of the corridor.
+        var end = host.World.Objects.FindFirst<KrajPevanje>()!;
+        pilot.WalkTo(end.Transform.Position, 0.3f, done: () => wd.hasWon);
+        Assert.True(wd.hasWon);
+        Assert.False(wd.pukaoCheker);
+
+        var results = host.World.Objects.FindFirst<GameResultManager>()!;
+        host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 20, "the claim");
+        host.ClickElement("ClaimWin");
+        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
+        host.StepSeconds(1);
+
+        var profile = StatsManager.Instance!.playerStats;
+        Assert.True(profile.xp > xp || profile.playerLvl > 1);
+        Assert.True(profile.coins > coins);
+        Assert.Equal(1, profile.tutorialOperacija);
+        var papers = new bool[PaperStates.Count];
+        PaperStates.ReadCollected(host.World.Preferences, papers);
+        Assert.True(papers[WalkingDetection.FirstWinPaper]);
+        Assert.True(PaperCollectionManager.Instance!.IsPaperCollected(WalkingDetection.FirstWinPaper));
+        Assert.Equal(0, host.World.Log.ErrorCount);
+        _ = results;
+    }
+}
