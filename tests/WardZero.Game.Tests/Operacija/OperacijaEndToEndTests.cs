@@ -330,4 +330,80 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.Equal(0, host.World.Log.ErrorCount);
         _ = results;
     }
+
+    private static bool Shown(HeadlessHost host, string name) => host.Do(() => host.World.Objects.Find(name) is { ActiveInHierarchy: true });
+
+    /// <summary>Stands still until she watches, then holds the forward key until she has seen it.</summary>
+    private static void MoveWhileWatched(HeadlessHost host, Pilot pilot)
+    {
+        var wd = pilot.Wd;
+        double end = host.World.Time.UnscaledTimeDouble + 60;
+        while (!wd.movingWhenStopped || wd.systemPaused)
+        {
+            if (host.World.Time.UnscaledTimeDouble > end) throw new TimeoutException("she never watched: " + pilot.State);
+            pilot.StandStill();
+        }
+        host.Hold(Key.W);
+        while (!wd.pukaoCheker)
+        {
+            if (host.World.Time.UnscaledTimeDouble > end) throw new TimeoutException("she never saw the player: " + pilot.State);
+            if (TutorialOverlay.Instance is { PromptShowing: true }) host.Press(Key.Enter); // the card the first offence brings back
+            host.Step();
+        }
+        host.Release(Key.W);
+    }
+
+    [Fact]
+    public void Seen_moving_the_player_continues_by_advert_and_the_second_time_it_is_over()
+    {
+        using var host = ColdStartToMenu();
+        LaunchOperacijaEasy(host);
+        var pilot = new Pilot(host, output);
+        TapToStart(host, pilot);
+        var wd = pilot.Wd;
+
+        MoveWhileWatched(host, pilot);
+        Assert.True(wd.isSemiDeath);
+        Assert.False(wd.dontWaitContinue);
+        host.RunUntil(() => wd.girlDeath is not null, 3, "she comes for the player");
+        host.RunUntil(() => Shown(host, "TryAgainPanel"), 25, "the try-again panel");
+        float left = wd.gameDuration;
+
+        host.RunUntil(() => host.World.Objects.Find("WatchAdContinue")?.GetComponent<WardZero.Engine.UI.Button>() is { } b && b.IsInteractable(), 6, "the advert can be asked for");
+        host.ClickElement("WatchAdContinue");
+        host.RunUntil(() => host.Do(() => host.World.UI.LocateElement("AdClose")) is not null, 6, "the advert's close button");
+        host.ClickElement("AdClose");
+        host.RunUntil(() => wd.dontWaitContinue && !wd.pukaoCheker, 4, "the chapter runs again");
+        Assert.False(Shown(host, "TryAgainPanel"));
+        host.RunUntil(() => wd.audioSource!.IsPlaying && wd.currentMelody is not null && wd.audioSource.Clip == wd.currentMelody, 4, "she sings again");
+        host.StepSeconds(1);
+        Assert.True(wd.gameDuration < left); // the countdown goes on from where it stopped
+        Assert.True(wd.gameDuration > left - 5);
+
+        MoveWhileWatched(host, pilot);
+        host.RunUntil(() => Shown(host, "EndPanel"), 25, "the end panel");
+        Assert.False(Shown(host, "TryAgainPanel")); // a second continue is not offered
+    }
+
+    [Fact]
+    public void Standing_still_to_the_end_of_the_countdown_is_the_final_death()
+    {
+        using var host = ColdStartToMenu();
+        LaunchOperacijaEasy(host);
+        var pilot = new Pilot(host, output);
+        TapToStart(host, pilot);
+        var wd = pilot.Wd;
+        bool heartbeat = false;
+        host.RunUntil(() =>
+        {
+            heartbeat |= wd.heartbeatPlaying;
+            if (TutorialOverlay.Instance is { PromptShowing: true }) host.Press(Key.Enter);
+            return wd.endCheck;
+        }, 200, "the time runs out");
+        Assert.True(heartbeat);
+        Assert.False(wd.isSemiDeath);
+        Assert.Equal("00:01", wd.TimerTxt!.Value);
+        host.RunUntil(() => Shown(host, "EndPanel"), 25, "the end panel");
+        Assert.False(Shown(host, "TryAgainPanel"));
+    }
 }
