@@ -402,4 +402,42 @@ public class WalkingDetectionTests
             run.RunUntilGreen(5);
         }
     }
+
+    [Fact]
+    public void Either_wing_of_a_pair_opens_the_keyhole_whose_rings_turn_the_pair()
+    {
+        using var run = new OperacijaRun();
+        var g = run.World.Objects.FindFirst<Generisanje_nivoa>()!;
+        run.Host.Do(() =>
+        {
+            foreach (var wing in new[] { g.vrataPrva_L!, g.vrataPrva_R! }) wing.GetComponent<ExitDoor>()!.UkljuciVrataOperacija();
+        });
+        var left = g.vrataPrva_L!.GetComponent<ExitDoorUse>()!;
+        var right = g.vrataPrva_R!.GetComponent<ExitDoor>()!;
+        run.Host.Step();
+        Assert.True(left.isInteractable);
+        run.Host.Do(left.OnInteract);
+        Assert.True(right.KeyholeShown);
+        Assert.Same(right, right.RotateWithDragVeciRef!.InteractableBaseRef);
+        Assert.True(run.Wd.unlocking);
+    }
+
+    [Fact]
+    public void A_trap_death_stops_the_watch_without_her_death_scene_and_a_continue_resumes()
+    {
+        using var run = new OperacijaRun();
+        var wd = run.Wd;
+        run.StartAndSing();
+        run.Host.Do(() => ((WardZero.Game.Chapters.Common.IChapterController)wd).PredGameOver());
+        Assert.True(wd.pukaoCheker);
+        Assert.False(wd.dontWaitContinue);
+        Assert.False(wd.audioSource!.IsPlaying);
+        run.Host.StepSeconds(3);
+        Assert.Null(wd.girlDeath);
+        Assert.Equal(0, run.SemiDeaths + run.FinalDeaths);
+        run.Host.Do(wd.ResetContinue);
+        Assert.True(wd.dontWaitContinue);
+        run.Host.Step(2);
+        Assert.True(wd.audioSource.IsPlaying);
+    }
 }
