@@ -248,7 +248,7 @@ public static class OperacijaScene
 
         // Black at the start; it fades out with the intro.
         // The ward shows dimly behind the start screen.
-        var fade = UiKit.Cover(ct, "Fade", new Color(0f, 0f, 0f, 0.72f), blocks: false);
+        var fade = UiKit.Cover(ct, "Fade", new Color(0f, 0f, 0f, 0.5f), blocks: false);
         wd.fadeObj = fade;
 
         // The start screen: a full-screen tap, its caption and the help lines.
