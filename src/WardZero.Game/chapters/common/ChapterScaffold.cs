@@ -304,10 +304,10 @@ public sealed class ChapterScaffold
         tutorial.pevanje = op;
         for (int i = 0; i < 3; i++)
         {
-            var arrow = Ui.Image(world, "Arrow" + i, tutGo.Transform, Ui.Centre, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-300 + 300 * i, 120));
+            var arrow = Ui.Image(world, "Arrow" + i, tutGo.Transform, Ui.Centre, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-580 + 580 * i, 120));
             arrow.GameObject.SetActive(false);
             tutorial.arrows.Add(arrow);
-            var text = Ui.Label(world, "Description" + i, tutGo.Transform, Ui.Centre, new Vector2(520, 160), "", 36f, TextAnchor.UpperCenter, new Vector2(-300 + 300 * i, 20));
+            var text = Ui.Label(world, "Description" + i, tutGo.Transform, Ui.Centre, new Vector2(520, 160), "", 36f, TextAnchor.UpperCenter, new Vector2(-580 + 580 * i, 20));
             text.Color = new Color(0.92f, 0.9f, 0.84f);
             text.GameObject.SetActive(false);
             tutorial.descriptionTexts.Add(text);

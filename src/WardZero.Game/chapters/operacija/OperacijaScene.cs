@@ -245,6 +245,7 @@ public static class OperacijaScene
         wd.keyTwo = KeyIcon(keys.Transform, "KeyTwo", keyTex, 120f);
         var vis = BuildVisualizer(w, ct, wd);
         wd.objektiZaGasenje = [timer.GameObject, keys.GameObject, vis];
+        PointTutorial(w, wd);
 
         // Black at the start; it fades out with the intro.
         // The ward shows dimly behind the start screen.
@@ -270,6 +271,30 @@ public static class OperacijaScene
         var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
         found.Alpha = 0f;
         pickups.foundText = found;
+    }
+
+    /// <summary>Where the two cards' arrows and texts stand: at the song display, the keys, and her.</summary>
+    private static void PointTutorial(GameWorld w, WalkingDetection wd)
+    {
+        if (w.Objects.FindFirst<TutorialOverlay>(includeInactive: true) is not { } overlay) return;
+        var root = overlay.Transform;
+        RectTransform Point(string name, Vector2 anchor, Vector2 position)
+        {
+            var rt = w.Objects.Create(name, root).AddComponent<RectTransform>();
+            rt.AnchorMin = rt.AnchorMax = anchor;
+            rt.AnchoredPosition = position;
+            return rt;
+        }
+        if (wd.firstStep is { } first)
+        {
+            first.arrowPoints = [Point("ArrowSong", UiKit.TopRight, new Vector2(-260, -265)), Point("ArrowKeys", UiKit.TopLeft, new Vector2(180, -215))];
+            first.textPoints = [Point("TextSong", UiKit.TopRight, new Vector2(-420, -420)), Point("TextKeys", UiKit.TopLeft, new Vector2(330, -370))];
+        }
+        if (wd.secondStep is { } second)
+        {
+            second.arrowPoints = [Point("ArrowWatching", UiKit.TopRight, new Vector2(-260, -265)), Point("ArrowHer", UiKit.Center, new Vector2(0, 90))];
+            second.textPoints = [Point("TextWatching", UiKit.TopRight, new Vector2(-420, -420)), Point("TextHer", UiKit.Center, new Vector2(0, -60))];
+        }
     }
 
     private static Image KeyIcon(Transform parent, string name, Texture tex, float x)
