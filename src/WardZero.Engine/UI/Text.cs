@@ -403,7 +403,7 @@ public static class TextLayoutEngine
             result.Truncated = true;
             if (overflow == TextOverflow.Ellipsis && keep > 0)
             {
-                measured[keep - 1] = AddEllipsis(measured[keep - 1], measurer, width, lineSpacing, baseSize);
+                measured[keep - 1] = AddEllipsis(measured[keep - 1], measurer, width, baseSize);
             }
         }
         for (int i = 0; i < keep; i++) result.Lines.Add(measured[i]);
@@ -515,7 +515,7 @@ public static class TextLayoutEngine
         return tl;
     }
 
-    private static TextLine AddEllipsis(TextLine line, ITextMeasurer measurer, float width, float lineSpacing, float baseSize)
+    private static TextLine AddEllipsis(TextLine line, ITextMeasurer measurer, float width, float baseSize)
     {
         var runs = new List<PlacedRun>(line.Runs);
         var style = runs.Count > 0 ? runs[^1].Run : new TextRun("", Color.White, baseSize, 0);
@@ -547,7 +547,6 @@ public static class TextLayoutEngine
         var er = style with { Text = Ellipsis, Sprite = null };
         tl.Runs.Add(new PlacedRun(er, x, ellipsisWidth));
         tl.Width = x + ellipsisWidth;
-        _ = lineSpacing;
         return tl;
     }
 }

@@ -262,7 +262,6 @@ public sealed class UISystem
             if (MathF.Abs(d.Z) < 1e-9f) continue;
             float t = -o.Z / d.Z;
             if (t < 0) continue;
-            var hitWorld = origin + dir * (t * 1f);
             var local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
             float distance = Vector3.Distance(Vector3.Transform(new Vector3(local, 0), canvasToWorld), origin);
             if (distance >= bestDistance) continue;
@@ -278,7 +277,6 @@ public sealed class UISystem
                 if (!rt.Rect.Contains(Vector2.Transform(local, inv))) continue;
                 best = new UIRaycastHit(g.GameObject, g, canvas, Vector3.Transform(new Vector3(local, 0), canvasToWorld));
                 bestDistance = distance;
-                _ = hitWorld;
                 break;
             }
         }

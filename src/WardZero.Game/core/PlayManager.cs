@@ -147,7 +147,7 @@ public sealed class PlayManager : Behaviour
             img.Sprite = item.levelSprite;
             img.CornerRadius = 18f;
             img.Color = item.levelSprite is null ? item.color : Color.White;
-            var group = r.GameObject.AddComponent<CanvasGroup>();
+            r.GameObject.AddComponent<CanvasGroup>();
             var button = r.GameObject.AddComponent<Button>();
             if (i < Count - 1)
             {
@@ -155,7 +155,6 @@ public sealed class PlayManager : Behaviour
                 button.OnClick.AddListener(() => OnGalleryItemClicked(k));
             }
             else button.Interactable = false;
-            _ = group;
             cards.Add(r);
         }
     }

@@ -48,7 +48,7 @@ public static class MenuScene
     public static void Build(GameWorld w)
     {
         SceneParts.SoundManager(w, introLock: false);
-        var fx = SceneParts.ButtonSounds(w);
+        SceneParts.ButtonSounds(w);
         var musicGo = w.Objects.Create("Music_Manager");
         var music = musicGo.AddComponent<MusicManager>();
         var musicSource = SceneParts.Source(musicGo, null!, w.Audio.Mixer.Music, 0.8f, loop: true);
@@ -106,7 +106,6 @@ public static class MenuScene
         energy.rechargeWindow = energyWindow.window!.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
-        _ = fx;
     }
 
     /// <summary>Starts making the menu's long-to-make content on workers (music, card pictures).</summary>
@@ -250,9 +249,8 @@ public static class MenuScene
         var container = UiKit.Rect(area.Transform, "GalleryContainer", UiKit.Center, Vector2.Zero, new Vector2(10, 10));
         pm.galleryContainer = container;
 
-        var prev = UiKit.Button(c, "PreviousItem", "←", UiKit.Center, new Vector2(-640, 115), new Vector2(100, 150), pm.PreviousItem, fontSize: 64f);
-        var next = UiKit.Button(c, "NextItem", "→", UiKit.Center, new Vector2(640, 115), new Vector2(100, 150), pm.NextItem, fontSize: 64f);
-        _ = prev; _ = next;
+        UiKit.Button(c, "PreviousItem", "←", UiKit.Center, new Vector2(-640, 115), new Vector2(100, 150), pm.PreviousItem, fontSize: 64f);
+        UiKit.Button(c, "NextItem", "→", UiKit.Center, new Vector2(640, 115), new Vector2(100, 150), pm.NextItem, fontSize: 64f);
 
         var info = UiKit.Panel(c, "InfoPanel", UiKit.Center, new Vector2(0, -315), new Vector2(1240, 230));
         pm.infoBackground = info;
@@ -317,8 +315,7 @@ public static class MenuScene
             if (d == 2)
             {
                 hard = group;
-                var lockNote = UiKit.Label(t, "LockNote", "", UiKit.Bottom, new Vector2(0, 150), new Vector2(380, 40), UiTheme.SmallSize, UiTheme.TextDim);
-                _ = lockNote;
+                UiKit.Label(t, "LockNote", "", UiKit.Bottom, new Vector2(0, 150), new Vector2(380, 40), UiTheme.SmallSize, UiTheme.TextDim);
             }
             if (d == 1)
             {

@@ -224,8 +224,7 @@ public class WorldPointerTests
         using var ui = new UiFixture();
         var target = ui.Host.Do(() =>
         {
-            var cam = new GameObject("cam").AddComponent<WardZero.Engine.Rendering.Camera>();
-            _ = cam;
+            new GameObject("cam").AddComponent<WardZero.Engine.Rendering.Camera>();
             var box = new GameObject("box");
             box.Transform.Position = new Vector3(0, 0, 5);
             box.AddComponent<WardZero.Engine.Physics.BoxCollider>();

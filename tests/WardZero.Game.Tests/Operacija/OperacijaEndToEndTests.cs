@@ -313,7 +313,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.True(wd.hasWon);
         Assert.False(wd.pukaoCheker);
 
-        var results = host.World.Objects.FindFirst<GameResultManager>()!;
+        Assert.NotNull(host.World.Objects.FindFirst<GameResultManager>());
         host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 20, "the claim");
         host.ClickElement("ClaimWin");
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
@@ -328,7 +328,6 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.True(papers[WalkingDetection.FirstWinPaper]);
         Assert.True(PaperCollectionManager.Instance!.IsPaperCollected(WalkingDetection.FirstWinPaper));
         Assert.Equal(0, host.World.Log.ErrorCount);
-        _ = results;
     }
 
     private static bool Shown(HeadlessHost host, string name) => host.Do(() => host.World.Objects.Find(name) is { ActiveInHierarchy: true });
