@@ -11,7 +11,7 @@ namespace WardZero.Game.Audio;
 public sealed class GameSounds
 {
     private const int MusicRate = 22050;
-    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly ClipCache clips = new();
 
     public static GameSounds For(GameWorld world)
     {
@@ -24,21 +24,11 @@ public sealed class GameSounds
         return s;
     }
 
-    private AudioClip Get(string name, Func<AudioClip> make)
-    {
-        if (!clips.TryGetValue(name, out var c))
-        {
-            c = make();
-            clips[name] = c;
-        }
-        return c;
-    }
-
     /// <summary>A dry, soft click for buttons.</summary>
-    public AudioClip ButtonClick => Get("button", () => SynthPresets.ButtonClick().ToClip("button_click"));
+    public AudioClip ButtonClick => clips.Get("button", () => SynthPresets.ButtonClick().ToClip("button_click"));
 
     /// <summary>A deep swell under the title.</summary>
-    public AudioClip TitleIntro => Get("intro", () =>
+    public AudioClip TitleIntro => clips.Get("intro", () =>
     {
         var b = new SynthBuffer(3.0, MusicRate)
             .AddTone(Waveform.Sine, Curve.Glide(46f, 38f, 3.0), Envelope.Adsr(0.6, 0.8, 0.6f, 1.4, 0.8))
@@ -50,7 +40,7 @@ public sealed class GameSounds
     });
 
     /// <summary>A breathy sweep that follows the light band across the title.</summary>
-    public AudioClip TitleSweep => Get("sweep", () =>
+    public AudioClip TitleSweep => clips.Get("sweep", () =>
     {
         var b = new SynthBuffer(3.0, MusicRate)
             .AddNoise(NoiseColor.Pink, Envelope.Adsr(1.2, 0.6, 0.4f, 1.2, 0.0), 12)
@@ -63,7 +53,7 @@ public sealed class GameSounds
     /// The menu theme: a slow music-box figure in A minor over a low drone, with a tape-worn
     /// detune; about 25 s and seamless when looped.
     /// </summary>
-    public AudioClip MenuTheme => Get("menu", MakeMenuTheme);
+    public AudioClip MenuTheme => clips.Get("menu", MakeMenuTheme);
 
     /// <summary>Synthesises the menu theme (pure; safe on a worker thread).</summary>
     public static AudioClip MakeMenuTheme()

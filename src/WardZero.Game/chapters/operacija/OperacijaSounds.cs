@@ -1,6 +1,7 @@
 using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
+using WardZero.Game.Audio;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -30,7 +31,7 @@ public sealed class OperacijaSounds
 
     private static readonly double[] Drips = [1.7, 5.9, 9.3];
 
-    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly ClipCache clips = new();
     private AudioClip[]? melodies;
     private AudioClip[]? scarier;
     private AudioClip[]? laughs;
@@ -44,16 +45,6 @@ public sealed class OperacijaSounds
             world.Services.Set(s);
         }
         return s;
-    }
-
-    private AudioClip Get(string name, Func<AudioClip> make)
-    {
-        if (!clips.TryGetValue(name, out var c))
-        {
-            c = make();
-            clips[name] = c;
-        }
-        return c;
     }
 
     /// <summary>The normal songs, shortest first.</summary>
@@ -163,7 +154,7 @@ public sealed class OperacijaSounds
     }
 
     /// <summary>The start of the chapter: a music box being wound, then a low swell.</summary>
-    public AudioClip Intro => Get("intro", () =>
+    public AudioClip Intro => clips.Get("intro", () =>
     {
         var b = new SynthBuffer(4.0, Rate);
         for (int i = 0; i < 9; i++)
@@ -178,7 +169,7 @@ public sealed class OperacijaSounds
     });
 
     /// <summary>The chapter's bed: a low hospital drone with a faint beating, seamless when looped.</summary>
-    public AudioClip Music => Get("music", () =>
+    public AudioClip Music => clips.Get("music", () =>
     {
         const double length = 16.0;
         var b = new SynthBuffer(length, Rate)
@@ -191,7 +182,7 @@ public sealed class OperacijaSounds
     });
 
     /// <summary>Fluorescent hum and a far drip, looped under everything.</summary>
-    public AudioClip Ambience => Get("ambience", () =>
+    public AudioClip Ambience => clips.Get("ambience", () =>
     {
         const double length = 12.0;
         var b = new SynthBuffer(length, Rate)
@@ -206,10 +197,10 @@ public sealed class OperacijaSounds
         return b.Echo(0.31, 0.3f, 0.3f).Fade(0.3, 0.3).Limit(0.9f).ToClip("operacija_ambience");
     });
 
-    public AudioClip Heartbeat => Get("heartbeat", () => SynthPresets.Heartbeat(1.0, Rate).ToClip("operacija_heartbeat"));
+    public AudioClip Heartbeat => clips.Get("heartbeat", () => SynthPresets.Heartbeat(1.0, Rate).ToClip("operacija_heartbeat"));
 
     /// <summary>The neck: a dry crack with a wet crunch after it.</summary>
-    public AudioClip Snap => Get("snap", () =>
+    public AudioClip Snap => clips.Get("snap", () =>
     {
         var b = new SynthBuffer(0.6, Rate)
             .AddNoise(NoiseColor.White, Envelope.Percussive(0.0005, 0.012), 101)
@@ -220,7 +211,7 @@ public sealed class OperacijaSounds
     });
 
     /// <summary>A body meeting tiles.</summary>
-    public AudioClip Drop => Get("drop", () =>
+    public AudioClip Drop => clips.Get("drop", () =>
     {
         var b = new SynthBuffer(1.2, Rate)
             .AddTone(Waveform.Sine, Curve.Glide(90f, 38f, 0.2), Envelope.Percussive(0.003, 0.15))
@@ -231,7 +222,7 @@ public sealed class OperacijaSounds
     });
 
     /// <summary>The way out: a slow music-box cadence that resolves up.</summary>
-    public AudioClip Outro => Get("outro", () =>
+    public AudioClip Outro => clips.Get("outro", () =>
     {
         var score = new Score(70).Parse("A4 C5 E5 A5:3");
         return SynthPresets.MusicBoxMelody(score, 5.0, Rate).Normalize(0.8f).ToClip("operacija_outro");
