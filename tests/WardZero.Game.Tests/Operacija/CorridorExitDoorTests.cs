@@ -50,8 +50,10 @@ public class CorridorExitDoorTests
         Assert.False(door.closeCamera!.ActiveSelf);
     }
 
-    [Fact]
-    public void Dragging_both_rings_opens_the_pair_and_passing_removes_the_room_behind()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the other wing's use opens the same shared keyhole
+    public void Dragging_both_rings_opens_the_pair_and_passing_removes_the_room_behind(bool useLeftWing)
     {
         using var f = new CorridorFixture(1);
         var (door, big, small) = FirstPair(f);
@@ -60,8 +62,10 @@ public class CorridorExitDoorTests
         foreach (var w in new[] { f.Builder.vrataPrva_L!, f.Builder.vrataPrva_R! }) w.GetComponent<ExitDoor>()!.UkljuciVrataOperacija();
         var mainCam = f.World.Rendering.MainCamera!;
 
-        Assert.True(f.Host.Do(door.OnInteract));
+        var used = useLeftWing ? f.Builder.vrataPrva_L!.GetComponent<ExitDoor>()! : door;
+        Assert.True(f.Host.Do(used.OnInteract));
         f.Host.Step();
+        Assert.True(door.KeyholeShown);
         Assert.True(c.unlocking);
         Assert.Same(door.closeCamera, c.closeCameraRef);
         Assert.Same(door.closeCamera!.GetComponent<Camera>(), f.World.Rendering.MainCamera);

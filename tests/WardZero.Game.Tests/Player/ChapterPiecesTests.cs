@@ -147,6 +147,31 @@ public class ChapterPiecesTests
         return hint;
     }
 
+    private static readonly string[] TouchControlNames = ["JoystickArea", "LookField", "RunButton", "UseButton"], NoNames = [];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_the_touch_controls_catch_the_pointer_so_the_world_under_the_hud_can_be_dragged(bool touch)
+    {
+        using var f = new CorridorFixture(touch: touch, steam: false);
+        var hud = f.Rig.Hud.GameObject;
+        var catching = hud.GetComponentsInChildren<Graphic>(includeInactive: true).Where(g => g.RaycastTarget).Select(g => g.GameObject.Name).Order();
+        Assert.Equal(touch ? TouchControlNames : NoNames, catching);
+
+        // The use hint and its message, shown in the middle of the screen, let the pointer through.
+        f.Host.Do(() =>
+        {
+            hud.Transform.Find("UseHint")!.GameObject.SetActive(true);
+            hud.Transform.Find("TooltipBack")!.GameObject.SetActive(true);
+            foreach (var g in hud.GetComponentsInChildren<Graphic>(includeInactive: true).Where(g => g.RaycastTarget)) g.GameObject.SetActive(false);
+        });
+        f.Host.Step();
+        var screen = f.Host.World.UI.ScreenSize;
+        Assert.Null(f.Host.World.UI.RaycastUI(screen / 2));
+        Assert.Null(f.Host.World.UI.RaycastUI(screen / 2 + new Vector2(0, 104)));
+    }
+
     [Fact]
     public void The_touch_setting_builds_the_touch_controls_and_frees_the_cursor()
     {

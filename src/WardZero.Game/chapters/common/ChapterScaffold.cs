@@ -243,11 +243,11 @@ public sealed class ChapterScaffold
         TouchField? field = null;
         if (touch)
         {
-            var area = Ui.Image(world, "JoystickArea", hudGo.Transform, new Vector2(0, 0), new Vector2(0, 0), new Color(0, 0, 0, 0), null);
+            var area = Ui.Image(world, "JoystickArea", hudGo.Transform, new Vector2(0, 0), new Vector2(0, 0), new Color(0, 0, 0, 0), null, catchesPointer: true);
             area.RectTransform.AnchorMin = new Vector2(0, 0);
             area.RectTransform.AnchorMax = new Vector2(0.42f, 0.75f);
             area.RectTransform.SizeDelta = Vector2.Zero;
-            var lookArea = Ui.Image(world, "LookField", hudGo.Transform, new Vector2(0, 0), Vector2.Zero, new Color(0, 0, 0, 0), null);
+            var lookArea = Ui.Image(world, "LookField", hudGo.Transform, new Vector2(0, 0), Vector2.Zero, new Color(0, 0, 0, 0), null, catchesPointer: true);
             lookArea.RectTransform.AnchorMin = new Vector2(0.42f, 0);
             lookArea.RectTransform.AnchorMax = new Vector2(1, 1);
             lookArea.RectTransform.SizeDelta = Vector2.Zero;
@@ -297,7 +297,7 @@ public sealed class ChapterScaffold
         tutCanvas.SortOrder = 60;
         tutGo.AddComponent<RectTransform>().Stretch();
         var group = tutGo.AddComponent<CanvasGroup>();
-        var dim = Ui.Image(world, "Dim", tutGo.Transform, Ui.Centre, Vector2.Zero, new Color(0.01f, 0.01f, 0.015f, 0.8f), null);
+        var dim = Ui.Image(world, "Dim", tutGo.Transform, Ui.Centre, Vector2.Zero, new Color(0.01f, 0.01f, 0.015f, 0.8f), null, catchesPointer: true); // the card swallows the taps under it
         dim.RectTransform.Stretch();
         var tutorial = tutGo.AddComponent<TutorialOverlay>();
         tutorial.canvasGroup = group;
@@ -366,7 +366,7 @@ public sealed class ChapterScaffold
 
     private static PlayerButton TouchButton(GameWorld world, Transform parent, string name, Vector2 anchor, Vector2 pos, float size, string label, HudSprites sprites)
     {
-        var img = Ui.Image(world, name, parent, anchor, new Vector2(size, size), new Color(1, 1, 1, 0.22f), sprites.Disc, pos);
+        var img = Ui.Image(world, name, parent, anchor, new Vector2(size, size), new Color(1, 1, 1, 0.22f), sprites.Disc, pos, catchesPointer: true);
         Ui.Label(world, "Label", img.Transform, Ui.Centre, new Vector2(size, size), label, size * 0.22f, TextAnchor.MiddleCenter).RaycastTarget = false;
         var b = img.GameObject.AddComponent<PlayerButton>();
         b.buttonImage = img;
@@ -398,13 +398,19 @@ internal static class Ui
         return rt;
     }
 
+    /// <summary>
+    /// An image that only shows: it never catches the pointer (the keyhole rings and the world are
+    /// dragged right under the HUD) unless <paramref name="catchesPointer"/> asks for it, as the
+    /// touch controls do.
+    /// </summary>
     public static Image Image(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, Color color, Sprite? sprite,
-        Vector2? position = null, Vector2? pivot = null)
+        Vector2? position = null, Vector2? pivot = null, bool catchesPointer = false)
     {
         var rt = Rect(w, name, parent, anchor, size, pivot ?? anchor, position);
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = color;
         img.Sprite = sprite;
+        img.RaycastTarget = catchesPointer;
         return img;
     }
 

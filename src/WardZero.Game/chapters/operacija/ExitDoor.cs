@@ -99,9 +99,19 @@ public sealed class ExitDoor : Behaviour
         izlazCheker = true;
     }
 
-    /// <summary>The use: show the keyhole close-up. Ignored while the wing is not usable.</summary>
+    /// <summary>
+    /// The wing whose keyhole this wing opens: both wings of a pair share one keyhole, whose rings
+    /// answer to one of them (this wing itself when it has no rings or they answer to it).
+    /// </summary>
+    public ExitDoor KeyholeHolder => RotateWithDragVeciRef?.InteractableBaseRef ?? RotateWithDragManjiRef?.InteractableBaseRef ?? this;
+
+    /// <summary>
+    /// The use: show the keyhole close-up. Either wing of the pair opens the shared keyhole (a use
+    /// of the other wing goes to the one its rings answer to). Ignored while the wing is not usable.
+    /// </summary>
     public bool OnInteract()
     {
+        if (KeyholeHolder is var holder && holder != this) return holder.OnInteract();
         if (!isInteractable || !doors_exit || KeyholeShown) return false;
         acceptUse?.Invoke();
         var chapter = Chapter;

@@ -101,15 +101,6 @@ public static class OperacijaScene
             input.dalSePomeraLook = false;
         };
         wd.setControlsEnabled = on => input.inputEnabled = on;
-        // The use hint sits in the middle of the screen; it shows, it must not catch the pointer
-        // (the keyhole rings are dragged right under it).
-        foreach (var name in new[] { "UseHint", "TooltipBack" })
-        {
-            if (rig.Hud.Transform.Find(name) is { } hint)
-            {
-                foreach (var g in hint.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
-            }
-        }
         var controls = new List<GameObject>();
         if (rig.Joystick is { } stick) controls.Add(stick.GameObject);
         if (rig.LookField is { } field) controls.Add(field.GameObject);
@@ -374,20 +365,14 @@ public sealed class ExitDoorUse : InteractableBase
 
     protected override void Update()
     {
-        var d = door?.RotateWithDragVeciRef?.InteractableBaseRef ?? door;
+        var d = door?.KeyholeHolder;
         if (d is null) return;
         isInteractable = d.isInteractable && d.doors_exit;
         tooltipMessage = d.tooltipMessage;
         iconSprite = d.iconSprite;
     }
 
-    public override void OnInteract()
-    {
-        // The pair shares one keyhole, whose rings answer to the wing that holds it: using either
-        // wing opens that wing's keyhole, so the solved rings always find the door they turn.
-        var holder = door?.RotateWithDragVeciRef?.InteractableBaseRef ?? door;
-        holder?.OnInteract();
-    }
+    public override void OnInteract() => door?.OnInteract();
 }
 
 /// <summary>Hands the interactables' document, coin and message calls to the chapter's spawner.</summary>
