@@ -1,20 +1,11 @@
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Tweening;
+using static WardZero.Engine.Tests.Tweening.TweenFixture;
 
 namespace WardZero.Engine.Tests.Tweening;
 
 public class SequenceTests
 {
-    private const double Frame = 0.125;
-
-    private sealed class Box
-    {
-        public float Value;
-    }
-
-    private static Tweener<float> Linear(HeadlessHost host, Box box, float end, float duration) =>
-        host.World.Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
-
     [Fact]
     public void Append_join_insert_intervals_and_callbacks_land_where_seeked()
     {

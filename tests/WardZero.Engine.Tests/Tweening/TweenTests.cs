@@ -3,22 +3,12 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
+using static WardZero.Engine.Tests.Tweening.TweenFixture;
 
 namespace WardZero.Engine.Tests.Tweening;
 
 public class TweenTests
 {
-    // Eighths of a second add up exactly in binary, so times in these tests land on frames.
-    private const double Frame = 0.125;
-
-    private sealed class Box
-    {
-        public float Value;
-    }
-
-    private static Tweener<float> Linear(HeadlessHost host, Box box, float end, float duration) =>
-        host.World.Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
-
     [Fact]
     public void Float_tween_follows_the_clock_completes_once_and_defaults_to_OutQuad()
     {
