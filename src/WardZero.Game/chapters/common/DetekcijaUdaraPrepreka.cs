@@ -207,16 +207,7 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
             if (!hitNow) return;
             emptied = true;
             Invoke(TriggerDeathDoctor, 0.5f);
-            KillHandles();
-            if (r is not null)
-            {
-                if (r.firstPersonController is { } fpc) fpc.walkSpeed = 0f;
-                r.playerSpeed = 0f;
-                r.cekanje = true;
-                r.dontWaitContinue = false;
-            }
-            SetSway(0f, 0f);
-            SetAxes(false, false, cameraBreathingRef?.z ?? false);
+            SemiDeath();
             ThrowBack();
             return;
         }
