@@ -13,4 +13,12 @@ public sealed class ServiceRegistry
     public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public bool Has<T>() where T : class => services.ContainsKey(typeof(T));
+
+    /// <summary>The registered <typeparamref name="T"/>; when there is none, the one <paramref name="create"/> makes, registered first.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        var s = TryGet<T>();
+        if (s is null) Set(s = create());
+        return s;
+    }
 }

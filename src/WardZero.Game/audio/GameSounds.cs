@@ -13,16 +13,7 @@ public sealed class GameSounds
     private const int MusicRate = 22050;
     private readonly ClipCache clips = new();
 
-    public static GameSounds For(GameWorld world)
-    {
-        var s = world.Services.TryGet<GameSounds>();
-        if (s is null)
-        {
-            s = new GameSounds();
-            world.Services.Set(s);
-        }
-        return s;
-    }
+    public static GameSounds For(GameWorld world) => world.Services.GetOrAdd(() => new GameSounds());
 
     /// <summary>A dry, soft click for buttons.</summary>
     public AudioClip ButtonClick => clips.Get("button", () => SynthPresets.ButtonClick().ToClip("button_click"));

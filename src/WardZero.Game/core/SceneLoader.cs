@@ -18,16 +18,7 @@ public static class SceneLoader
         public int TargetSceneIndex = MenuSceneIndex;
     }
 
-    private static State For(GameWorld world)
-    {
-        var s = world.Services.TryGet<State>();
-        if (s is null)
-        {
-            s = new State();
-            world.Services.Set(s);
-        }
-        return s;
-    }
+    private static State For(GameWorld world) => world.Services.GetOrAdd(() => new State());
 
     /// <summary>Build index the loading scene opens next.</summary>
     public static int TargetSceneIndex => For(GameWorld.Current).TargetSceneIndex;

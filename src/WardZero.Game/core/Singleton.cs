@@ -26,12 +26,7 @@ public static class Singleton
     public static bool Claim<T>(T candidate, bool keepAcrossScenes = true) where T : Behaviour
     {
         var world = candidate.World;
-        var h = world.Services.TryGet<Holder<T>>();
-        if (h is null)
-        {
-            h = new Holder<T>();
-            world.Services.Set(h);
-        }
+        var h = world.Services.GetOrAdd(() => new Holder<T>());
         if (h.Value is { } existing && existing && !ReferenceEquals(existing, candidate))
         {
             world.Objects.Destroy(candidate.GameObject);

@@ -93,16 +93,7 @@ public static class PaperEvents
         public Action<int>? Collected;
     }
 
-    private static Hub Of(GameWorld w)
-    {
-        var h = w.Services.TryGet<Hub>();
-        if (h is null)
-        {
-            h = new Hub();
-            w.Services.Set(h);
-        }
-        return h;
-    }
+    private static Hub Of(GameWorld w) => w.Services.GetOrAdd(() => new Hub());
 
     public static event Action<int>? OnPaperCollected
     {

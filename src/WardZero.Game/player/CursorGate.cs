@@ -11,12 +11,7 @@ public sealed class CursorGate
 {
     private readonly HashSet<string> reasons = [];
 
-    public static CursorGate Of(GameWorld world)
-    {
-        var gate = world.Services.TryGet<CursorGate>();
-        if (gate is null) world.Services.Set(gate = new CursorGate());
-        return gate;
-    }
+    public static CursorGate Of(GameWorld world) => world.Services.GetOrAdd(() => new CursorGate());
 
     public bool IsFree => reasons.Count > 0;
 

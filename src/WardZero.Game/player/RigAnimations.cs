@@ -31,8 +31,7 @@ public static class CameraRigAnimation
     /// <summary>The rig's controller, built once per world and shared by every rig of its scenes.</summary>
     public static AnimatorController Controller(GameWorld world)
     {
-        var cache = world.Services.TryGet<RigControllers>();
-        if (cache is null) world.Services.Set(cache = new RigControllers());
+        var cache = world.Services.GetOrAdd(() => new RigControllers());
         return cache.Camera ??= Build();
     }
 
@@ -144,8 +143,7 @@ public static class DoorAnimation
     /// <summary>The controller for a hinge at <paramref name="hingePath"/> opening to <paramref name="openAngle"/> degrees, shared per shape.</summary>
     public static AnimatorController Controller(GameWorld world, string hingePath, float openAngle, float length = DefaultLength)
     {
-        var cache = world.Services.TryGet<RigControllers>();
-        if (cache is null) world.Services.Set(cache = new RigControllers());
+        var cache = world.Services.GetOrAdd(() => new RigControllers());
         var key = (hingePath, openAngle, length);
         if (!cache.Doors.TryGetValue(key, out var c)) cache.Doors[key] = c = Build(hingePath, openAngle, length);
         return c;

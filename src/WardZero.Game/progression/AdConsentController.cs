@@ -17,19 +17,7 @@ public sealed class AdConsentController : Behaviour
 
     public bool CanRequestAds => Service.CanRequestAds;
 
-    public IConsentService Service
-    {
-        get
-        {
-            var s = World.Services.TryGet<IConsentService>();
-            if (s is null)
-            {
-                s = new LocalConsentService(World);
-                World.Services.Set(s);
-            }
-            return s;
-        }
-    }
+    public IConsentService Service => World.Services.GetOrAdd<IConsentService>(() => new LocalConsentService(World));
 
     protected override void Awake() => Singleton.Claim(this);
 

@@ -54,19 +54,7 @@ public sealed class AdManager : Behaviour
     public static float RetryDelay(int failures) =>
         failures <= 0 ? 0f : MathF.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2f, Math.Min(failures - 1, 16)));
 
-    public IRewardedAdService Service
-    {
-        get
-        {
-            var s = World.Services.TryGet<IRewardedAdService>();
-            if (s is null)
-            {
-                s = new LocalRewardedAdService(World);
-                World.Services.Set(s);
-            }
-            return s;
-        }
-    }
+    public IRewardedAdService Service => World.Services.GetOrAdd<IRewardedAdService>(() => new LocalRewardedAdService(World));
 
     protected override void Awake()
     {

@@ -41,19 +41,7 @@ public sealed class NotificationManager : Behaviour
 
     public static NotificationManager? Instance => Singleton.Get<NotificationManager>();
 
-    public INotificationService Service
-    {
-        get
-        {
-            var s = World.Services.TryGet<INotificationService>();
-            if (s is null)
-            {
-                s = new LocalNotificationService(World);
-                World.Services.Set(s);
-            }
-            return s;
-        }
-    }
+    public INotificationService Service => World.Services.GetOrAdd<INotificationService>(() => new LocalNotificationService(World));
 
     protected override void Awake()
     {

@@ -46,12 +46,7 @@ public sealed class HudSprites
         });
     }
 
-    public static HudSprites Of(GameWorld world)
-    {
-        var s = world.Services.TryGet<HudSprites>();
-        if (s is null) world.Services.Set(s = new HudSprites());
-        return s;
-    }
+    public static HudSprites Of(GameWorld world) => world.Services.GetOrAdd(() => new HudSprites());
 
     private static float Dist(int x, int y, int size)
     {

@@ -65,10 +65,5 @@ public sealed class RigSounds
         return b.BandPass(Curve.Constant(1400f * pitch), 0.9f).Normalize(0.5f);
     }
 
-    public static RigSounds Of(GameWorld world)
-    {
-        var s = world.Services.TryGet<RigSounds>();
-        if (s is null) world.Services.Set(s = new RigSounds());
-        return s;
-    }
+    public static RigSounds Of(GameWorld world) => world.Services.GetOrAdd(() => new RigSounds());
 }

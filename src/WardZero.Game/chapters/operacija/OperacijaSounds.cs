@@ -36,16 +36,7 @@ public sealed class OperacijaSounds
     private AudioClip[]? scarier;
     private AudioClip[]? laughs;
 
-    public static OperacijaSounds For(GameWorld world)
-    {
-        var s = world.Services.TryGet<OperacijaSounds>();
-        if (s is null)
-        {
-            s = new OperacijaSounds();
-            world.Services.Set(s);
-        }
-        return s;
-    }
+    public static OperacijaSounds For(GameWorld world) => world.Services.GetOrAdd(() => new OperacijaSounds());
 
     /// <summary>The normal songs, shortest first.</summary>
     public AudioClip[] Melodies
