@@ -12,13 +12,12 @@ namespace WardZero.Bench;
 public class AudioBench
 {
     private GameWorld world = null!;
-    private string folder = "";
+    private readonly BenchFolder folder = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "ward-zero-bench-" + Guid.NewGuid().ToString("N"));
-        world = new GameWorld(new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 1, LogToConsole = false });
+        world = folder.NewWorld();
         using var _ = world.Enter();
         var clip = AudioClip.FromMono("loop", new float[44100], 44100);
         var groups = new[] { world.Audio.Mixer.Music, world.Audio.Mixer.SFX, world.Audio.Mixer.SFXGameplay };
@@ -48,7 +47,7 @@ public class AudioBench
     public void Cleanup()
     {
         world.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        folder.Delete();
     }
 
     /// <summary>One audio step: clocks, levels, pitch and pan of 64 voices, mirrored to the (null) backend.</summary>

@@ -25,7 +25,7 @@ public class BehaviourBench
         public void Poll(RawInputState state) { }
     }
 
-    private string root = "";
+    private readonly BenchFolder folder = new();
     private GameWorld world = null!;
 
     [Params(5000)]
@@ -34,15 +34,7 @@ public class BehaviourBench
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "ward-zero-bench-" + Guid.NewGuid().ToString("N"));
-        world = new GameWorld(new WorldOptions
-        {
-            DataDirectory = Path.Combine(root, "data"),
-            StateDirectory = Path.Combine(root, "state"),
-            Seed = 1,
-            LogToConsole = false,
-            InputBackend = new IdleBackend(),
-        });
+        world = folder.NewWorld(input: new IdleBackend());
         using (world.Enter())
         {
             for (int i = 0; i < Behaviours; i++) new GameObject("spinner " + i).AddComponent<Spinner>();
@@ -59,7 +51,6 @@ public class BehaviourBench
     public void Cleanup()
     {
         world.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        folder.Delete();
     }
 }

@@ -17,15 +17,14 @@ namespace WardZero.Bench;
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 5)]
 public class RenderingBench
 {
-    private string root = "";
+    private readonly BenchFolder folder = new();
     private GameWorld world = null!;
     private GameWorld room = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "ward-zero-bench-" + Guid.NewGuid().ToString("N"));
-        world = NewWorld("fx");
+        world = folder.NewWorld("fx");
         using (world.Enter())
         {
             var presets = Enum.GetValues<ParticlePreset>();
@@ -49,7 +48,7 @@ public class RenderingBench
         world.Tick(1.0 / 60.0);
         Console.WriteLine($"// live particles: {world.Rendering.Emitters.Sum(e => e.AliveCount)} in {world.Rendering.Emitters.Count} emitters; blending: {world.Rendering.Brain.IsBlending}");
 
-        room = NewWorld("room");
+        room = folder.NewWorld("room");
         using (room.Enter())
         {
             var mesh = new Mesh("box")
@@ -74,21 +73,12 @@ public class RenderingBench
         }
     }
 
-    private GameWorld NewWorld(string name) => new(new WorldOptions
-    {
-        DataDirectory = Path.Combine(root, name, "data"),
-        StateDirectory = Path.Combine(root, name, "state"),
-        Seed = 1,
-        LogToConsole = false,
-    });
-
     [GlobalCleanup]
     public void Cleanup()
     {
         world.Dispose();
         room.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        folder.Delete();
     }
 
     /// <summary>One whole world frame: 40 emitters simulated, the brain blending.</summary>

@@ -21,21 +21,14 @@ public class TweenBench
         public float Value;
     }
 
-    private string root = "";
+    private readonly BenchFolder folder = new();
     private GameWorld world = null!;
     private readonly Holder[] holders = new Holder[5000];
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "ward-zero-bench-" + Guid.NewGuid().ToString("N"));
-        world = new GameWorld(new WorldOptions
-        {
-            DataDirectory = Path.Combine(root, "data"),
-            StateDirectory = Path.Combine(root, "state"),
-            Seed = 1,
-            LogToConsole = false,
-        });
+        world = folder.NewWorld();
         var tweens = world.Tweens;
         using (world.Enter())
         {
@@ -85,7 +78,6 @@ public class TweenBench
     public void Cleanup()
     {
         world.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        folder.Delete();
     }
 }
