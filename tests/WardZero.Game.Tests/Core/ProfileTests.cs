@@ -7,19 +7,13 @@ namespace WardZero.Game.Tests.Core;
 
 public class ProfileTests
 {
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = now;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     private static StatsManager MakeManager(HeadlessHost host) =>
         host.Do(() => new GameObject("StatsManager").AddComponent<StatsManager>());
 
     [Fact]
     public void First_launch_has_the_default_record_and_writes_nothing_until_a_save()
     {
-        var clock = new FixedClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         using var host = new HeadlessHost(clock: clock);
         var sm = MakeManager(host);
         var s = sm.playerStats;

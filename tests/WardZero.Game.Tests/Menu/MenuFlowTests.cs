@@ -9,19 +9,12 @@ namespace WardZero.Game.Tests.Menu;
 
 public class MenuFlowTests
 {
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = now;
-        public override DateTimeOffset GetUtcNow() => Now;
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
     private static readonly DateTimeOffset T0 = new(2026, 12, 23, 21, 0, 0, TimeSpan.Zero);
 
     /// <summary>The real build list, started in the menu with a profile already present.</summary>
-    private static (HeadlessHost Host, PlayManager Gallery) OpenMenu(Action<PlayerStats>? profile = null, FixedClock? clock = null)
+    private static (HeadlessHost Host, PlayManager Gallery) OpenMenu(Action<PlayerStats>? profile = null, ManualClock? clock = null)
     {
-        var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), clock: clock ?? new FixedClock(T0));
+        var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), clock: clock ?? new ManualClock(T0));
         var stats = new PlayerStats();
         profile?.Invoke(stats);
         host.World.Preferences.SetString(PrefKeys.PlayerStats, stats.ToJson());
@@ -108,7 +101,7 @@ public class MenuFlowTests
     [Fact]
     public void With_three_energy_a_chapter_launches_and_a_journey_opens_the_energy_window()
     {
-        var clock = new FixedClock(T0);
+        var clock = new ManualClock(T0);
         var (host, pm) = OpenMenu(s => { s.currentEnergy = 3; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
         using var _ = host;
         Assert.Equal(3, Energy(host).currentEnergy);
@@ -138,7 +131,7 @@ public class MenuFlowTests
     [Fact]
     public void Energy_recharged_while_the_game_was_closed_and_a_clock_set_back_neither_gains_nor_loses()
     {
-        var clock = new FixedClock(T0);
+        var clock = new ManualClock(T0);
         var (host, _) = OpenMenu(s => { s.currentEnergy = 2; s.LastEnergyRechargeTime = T0.UtcDateTime.AddMinutes(-40); }, clock);
         using (host)
         {
@@ -193,7 +186,7 @@ public class MenuFlowTests
     [InlineData(3, -1.0)]
     public void Going_to_the_background_with_half_the_bar_or_less_schedules_the_full_reminder(int energy, double minutesAhead)
     {
-        var clock = new FixedClock(T0);
+        var clock = new ManualClock(T0);
         var (host, _) = OpenMenu(s => { s.currentEnergy = energy; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
         using var _ = host;
         var n = host.Do(() => new GameObject("NotificationManager").AddComponent<WardZero.Game.Services.NotificationManager>());

@@ -9,14 +9,6 @@ using WardZero.Game.UI;
 
 namespace WardZero.Game.Tests.Results;
 
-/// <summary>A clock the test moves by hand; local time is UTC.</summary>
-internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-    public override DateTimeOffset GetUtcNow() => Now;
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-}
-
 /// <summary>
 /// A small build list for the result screen: the long-lived managers with the local ad service,
 /// the loading scene, a menu, and two chapter scenes (3 and 4), each a canvas with the result
