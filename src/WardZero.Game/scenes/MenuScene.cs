@@ -51,7 +51,7 @@ public static class MenuScene
         SceneParts.ButtonSounds(w);
         var musicGo = w.Objects.Create("Music_Manager");
         var music = musicGo.AddComponent<MusicManager>();
-        var musicSource = SceneParts.Source(musicGo, null!, w.Audio.Mixer.Music, 0.8f, loop: true);
+        var musicSource = SceneParts.Source(musicGo, null, w.Audio.Mixer.Music, 0.8f, loop: true);
         music.audioSource = musicSource;
         // The theme is long; it is synthesised on a worker and starts as soon as it exists.
         Prepared.WhenReady<WardZero.Engine.Audio.AudioClip>(musicGo, Prepared.Start(w, "menu_theme", GameSounds.MakeMenuTheme), clip =>

@@ -15,8 +15,8 @@ public static class SceneParts
         return sm;
     }
 
-    /// <summary>A 2D source on the given mixer group.</summary>
-    public static AudioSource Source(GameObject go, AudioClip clip, AudioMixerGroup group, float volume = 1f, bool loop = false, bool playOnAwake = false)
+    /// <summary>A 2D source on the given mixer group; the clip may be left for later.</summary>
+    public static AudioSource Source(GameObject go, AudioClip? clip, AudioMixerGroup group, float volume = 1f, bool loop = false, bool playOnAwake = false)
     {
         var s = go.AddComponent<AudioSource>();
         s.Clip = clip;

@@ -7,6 +7,7 @@ using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.Documents;
 using WardZero.Game.Player;
+using WardZero.Game.Scenes;
 using WardZero.Game.Core;
 using WardZero.Game.UI;
 
@@ -171,36 +172,24 @@ public static class OperacijaScene
         spawn.pevanje = true;
         spawn.generisanje_nivoaRef = builder;
         builder.paperSpawnRef = spawn;
-        spawn.audioSource = Source(gm, w.Audio.Mixer.SFX);
+        spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
         gm.AddComponent<OperacijaPickups>().spawn = spawn;
         return spawn;
     }
 
     // ---- sound ----
 
-    private static AudioSource Source(GameObject go, AudioMixerGroup group, AudioClip? clip = null, bool loop = false, float volume = 1f)
-    {
-        var s = go.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.OutputGroup = group;
-        s.Clip = clip;
-        s.Loop = loop;
-        s.Volume = volume;
-        return s;
-    }
-
     private static void AddSources(GameWorld w, GameObject gm, WalkingDetection wd, OperacijaSounds sounds)
     {
         var mixer = w.Audio.Mixer;
-        wd.audioSource = Source(gm, mixer.SFXGameplay, volume: 0.9f);
-        wd.audioSourceMusic = Source(gm, mixer.Music, sounds.Music, loop: true, volume: 0.55f);
-        wd.audioSourceAmbience = Source(gm, mixer.SFX, sounds.Ambience, loop: true, volume: 0.35f);
-        wd.audioSourceAmbience.PlayOnAwake = true;
-        wd.heartbeatSource = Source(gm, mixer.SFXGameplay, sounds.Heartbeat, loop: true);
-        wd.audioSourceSnap = Source(gm, mixer.SFXGameplay, sounds.Snap);
-        wd.audioSourceDrop = Source(gm, mixer.SFXGameplay, sounds.Drop);
-        wd.audioSourceOutro = Source(gm, mixer.Music, sounds.Outro, volume: 0.8f);
-        wd.audioSourceLaugh = Source(gm, mixer.SFXGameplay, volume: 0.8f);
+        wd.audioSource = SceneParts.Source(gm, null, mixer.SFXGameplay, 0.9f);
+        wd.audioSourceMusic = SceneParts.Source(gm, sounds.Music, mixer.Music, 0.55f, loop: true);
+        wd.audioSourceAmbience = SceneParts.Source(gm, sounds.Ambience, mixer.SFX, 0.35f, loop: true, playOnAwake: true);
+        wd.heartbeatSource = SceneParts.Source(gm, sounds.Heartbeat, mixer.SFXGameplay, loop: true);
+        wd.audioSourceSnap = SceneParts.Source(gm, sounds.Snap, mixer.SFXGameplay);
+        wd.audioSourceDrop = SceneParts.Source(gm, sounds.Drop, mixer.SFXGameplay);
+        wd.audioSourceOutro = SceneParts.Source(gm, sounds.Outro, mixer.Music, 0.8f);
+        wd.audioSourceLaugh = SceneParts.Source(gm, null, mixer.SFXGameplay, 0.8f);
         wd.introSound = sounds.Intro;
         wd.greenLightMelodies = sounds.Melodies;
         wd.greenLightScarierMelodies = sounds.ScarierMelodies;
