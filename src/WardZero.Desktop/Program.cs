@@ -86,7 +86,18 @@ internal static class Program
             var (world, definition) = CreateWorld(cl);
             try
             {
-                using (world.Enter()) world.Scenes.LoadSceneNow(definition.BuildIndex);
+                // The first picture does not wait for the ward's textures: those still painting
+                // on workers come as flat stand-ins and fill in over the first frames.
+                var content = WardZero.Game.Content.ContentLibrary.Of(world);
+                content.PaintLater = true;
+                try
+                {
+                    using (world.Enter()) world.Scenes.LoadSceneNow(definition.BuildIndex);
+                }
+                finally
+                {
+                    content.PaintLater = false;
+                }
                 StaticBatches.Prepare(world);
                 return world;
             }
@@ -147,7 +158,7 @@ internal static class Program
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"bench: {timings.Frames} frames at 1280x720, 400 objects, 8 lights, {host.LastDrawCalls} draws: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, logic median {timings.LogicMedian:0.000} ms, first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
                 }
-                if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
+                if (cl.Status is not null) WriteStatus(cl.Status, world, timings, host.LastDrawCalls);
                 return code;
             }
         }
@@ -222,7 +233,7 @@ internal static class Program
             : $"--scene: no scene '{scene}'. Scenes: {known}.");
     }
 
-    private static void WriteStatus(string path, GameWorld world, FrameTimings t)
+    private static void WriteStatus(string path, GameWorld world, FrameTimings t, int? drawCalls = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -242,6 +253,10 @@ internal static class Program
             w.WriteNumber("peakMemoryMb", Math.Round(FrameTimings.PeakMemoryMb(), 1));
             w.WriteNumber("errors", world.Log.ErrorCount);
             w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
+            // What the last frame drew (window only), and what the world holds to draw.
+            if (drawCalls is int dc) w.WriteNumber("drawCalls", dc);
+            w.WriteNumber("renderers", world.Rendering.Renderers.Count);
+            w.WriteNumber("activeLights", world.Rendering.ActiveLights().Count());
             w.WriteEndObject();
         }
         File.Move(tmp, full, overwrite: true);

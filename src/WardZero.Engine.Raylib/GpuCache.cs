@@ -69,8 +69,16 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version != tex.Version)
         {
             if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
-            e.Texture = UploadTexture(tex);
-            e.Version = tex.Version;
+            // A worker may be copying finished pixels into this texture (a stand-in painted
+            // later): it holds the texture's lock while it does, so the upload takes it too and
+            // keeps the version its pixels belong to.
+            int version;
+            lock (tex)
+            {
+                version = tex.Version;
+                e.Texture = UploadTexture(tex);
+            }
+            e.Version = version;
             TextureUploads++;
         }
         return e.Texture;

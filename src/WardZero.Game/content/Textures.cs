@@ -335,8 +335,47 @@ public sealed class ContentLibrary
             t = Task.FromResult(Textures.Generate(kind, seed, size));
             textures[key] = t;
         }
+        if (PaintLater && !t.IsCompleted)
+        {
+            // Still painting: a flat stand-in now, the worker's pixels copied into it when done.
+            var standIn = StandIn(kind, seed, size);
+            textures[key] = Task.FromResult(standIn);
+            t.ContinueWith(done =>
+            {
+                if (!done.IsCompletedSuccessfully) return;
+                lock (standIn)
+                {
+                    done.Result.Pixels.AsSpan().CopyTo(standIn.Pixels);
+                    standIn.MarkChanged();
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return standIn;
+        }
         // A texture asked for ahead of time may still be painting; wait for it.
         return t.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// While on, a texture that is still painting on a worker (see <see cref="Prewarm"/>) comes back
+    /// at once as a flat stand-in of its size, and the finished pixels are copied into that same
+    /// texture when they are ready (under a lock on the texture, then
+    /// <see cref="WardZero.Engine.Rendering.Texture.MarkChanged"/>), so a host shows them from its
+    /// next upload. The desktop host turns it on for its first scene, so the title card does not wait
+    /// for the ward's plaster. Off, a scene waits for the finished pixels.
+    /// </summary>
+    public bool PaintLater { get; set; }
+
+    private static Texture StandIn(TextureKind kind, int seed, int size)
+    {
+        var tex = new Texture(size, size, $"{kind}#{seed}@{size}") { Repeat = kind != TextureKind.Paper };
+        // A dull mid-tone, or nothing at all for a decal, until the paint is done.
+        byte a = kind == TextureKind.Grime ? (byte)0 : (byte)255;
+        var px = tex.Pixels;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = 92; px[i + 1] = 94; px[i + 2] = 88; px[i + 3] = a;
+        }
+        return tex;
     }
 
     /// <summary>

@@ -62,6 +62,28 @@ public class TextureTests
         Assert.NotSame(lib.Texture(TextureKind.Rust, 1, 64), lib.Texture(TextureKind.Rust, 1, 128));
         Assert.Throws<ArgumentOutOfRangeException>(() => Textures.Generate(TextureKind.Rust, 1, 0));
     }
+
+    [Fact]
+    public void Painting_later_hands_out_a_stand_in_that_fills_in_with_the_same_pixels()
+    {
+        using var host = new HeadlessHost();
+        var lib = ContentLibrary.Of(host.World);
+        lib.Prewarm((TextureKind.WallPlaster, 7, 512), (TextureKind.Grime, 7, 256));
+        lib.PaintLater = true;
+        var wall = lib.Texture(TextureKind.WallPlaster, 7, 512);
+        var grime = lib.Texture(TextureKind.Grime, 7, 256);
+        lib.PaintLater = false;
+        Assert.Same(wall, lib.Texture(TextureKind.WallPlaster, 7, 512));
+        Assert.Equal((512, 512), (wall.Width, wall.Height));
+
+        // Whether the paint was done already or lands later, the texture ends with its own pixels
+        // (and a changed version if it started as the stand-in).
+        var wallPixels = Textures.Generate(TextureKind.WallPlaster, 7, 512).Pixels;
+        var grimePixels = Textures.Generate(TextureKind.Grime, 7, 256).Pixels;
+        SpinWait.SpinUntil(() => { lock (wall) lock (grime) return wall.Pixels.AsSpan().SequenceEqual(wallPixels) && grime.Pixels.AsSpan().SequenceEqual(grimePixels); }, TimeSpan.FromSeconds(20));
+        Assert.Equal(wallPixels, wall.Pixels);
+        Assert.Equal(grimePixels, grime.Pixels);
+    }
 }
 
 public class FigureTests
