@@ -117,7 +117,10 @@ public sealed class GameResultManager : Behaviour
         pevanjeBlue ? ResultChapter.Operacija : runnerGreen ? ResultChapter.Runner : liftRed ? ResultChapter.Lift : takeshiYellow ? ResultChapter.Takeshi : ResultChapter.None;
 
     /// <summary>The chapter's elixir: Operacija "blue", Runner "green", Lift "red", Takeshi "yellow"; "" for none.</summary>
-    public string ElixirColour => Chapter switch
+    public string ElixirColour => ElixirColourOf(Chapter);
+
+    /// <summary>The elixir a chapter pays (the menu's card shows the same colour).</summary>
+    public static string ElixirColourOf(ResultChapter chapter) => chapter switch
     {
         ResultChapter.Operacija => "blue",
         ResultChapter.Runner => "green",

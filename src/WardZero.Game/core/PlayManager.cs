@@ -205,7 +205,11 @@ public sealed class PlayManager : Behaviour
 
         void Swap()
         {
-            if (infoElixir) infoElixir!.Sprite = item.elixir;
+            if (infoElixir)
+            {
+                infoElixir!.Sprite = item.elixir;
+                infoElixir.GameObject.SetActive(item.elixir is not null); // a card that pays none shows no orb
+            }
             if (nameText) nameText!.Value = item.name;
             if (descriptionText) descriptionText!.Value = item.description;
             if (infoBackground) infoBackground!.Color = item.color;

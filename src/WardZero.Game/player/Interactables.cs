@@ -316,9 +316,12 @@ public sealed class InteractionController : Behaviour
     public float HoldProgress => m_interacting && interactionData.m_interactable is { holdInteract: true } i && i.holdDuration > 0f
         ? MathUtil.Clamp01(m_holdTimer / i.holdDuration) : 0f;
 
+    private InputHandler? input;
+
     protected override void Start()
     {
-        interactionInputData ??= GetComponent<InputHandler>()?.interactionInputData ?? new InteractionInputData();
+        input = GetComponent<InputHandler>();
+        interactionInputData ??= input?.interactionInputData ?? new InteractionInputData();
         cam ??= GetComponentInChildren<WardZero.Engine.Rendering.Camera>()?.Transform;
     }
 
@@ -332,6 +335,16 @@ public sealed class InteractionController : Behaviour
     private void CheckForInteractable()
     {
         if (cam is null) return;
+        // While the player's controls are off (caught, falling, a close-up, a cut) nothing is
+        // offered: no tooltip or use icon stays on the screen.
+        if (input is { inputEnabled: false })
+        {
+            uiPanel?.ResetUI();
+            m_holdTimer = 0f;
+            m_interacting = false;
+            interactionData.ResetData();
+            return;
+        }
         bool hit = World.Physics.SphereCast(cam.Position, raySphereRadius, cam.Forward, out var info, rayDistance,
             interactableLayer, QueryTriggerInteraction.Ignore);
         var found = hit ? info.Collider?.GetComponentInParent<InteractableBase>() : null;

@@ -34,11 +34,11 @@ public static class MenuScene
     public static readonly (string Name, string Description, Color Tint, PlayManager.TutorialType Kind, CardArt.Chapter Art, int Elixir)[] Cards =
     [
         ("OPERACIJA", "A girl sings at the end of the corridor. Walk while she sings. When the song stops, she looks — and you must not move.",
-            new Color(0.09f, 0.12f, 0.11f, 0.93f), PlayManager.TutorialType.Operacija, CardArt.Chapter.Operacija, 0),
+            new Color(0.09f, 0.12f, 0.11f, 0.93f), PlayManager.TutorialType.Operacija, CardArt.Chapter.Operacija, 2),
         ("RUNNER", "It is right behind you. Run the corridor, dodge what lies in the way and take every turn before it closes in.",
             new Color(0.16f, 0.06f, 0.05f, 0.93f), PlayManager.TutorialType.Runner, CardArt.Chapter.Runner, 1),
         ("LIFT", "The lift is failing between floors. Repair it against the clock while steam tears through the car.",
-            new Color(0.15f, 0.1f, 0.05f, 0.93f), PlayManager.TutorialType.Lift, CardArt.Chapter.Lift, 2),
+            new Color(0.15f, 0.1f, 0.05f, 0.93f), PlayManager.TutorialType.Lift, CardArt.Chapter.Lift, 0),
         ("TAKESHI", "A maze of wards and a patient who hunts. Find the levers, hide in the cabinets, and get out.",
             new Color(0.06f, 0.08f, 0.14f, 0.93f), PlayManager.TutorialType.Takeshi, CardArt.Chapter.Takeshi, 3),
         ("SEALED WING", "Something else waits behind the boarded door. This wing is not open yet.",
@@ -259,6 +259,8 @@ public static class MenuScene
         pm.descriptionText = UiKit.Label(i, "Description", "", UiKit.TopLeft, new Vector2(390, -150), new Vector2(700, 120), UiTheme.SmallSize, UiTheme.Text, TextAnchor.UpperLeft);
         pm.descriptionText.Wrap = true;
         pm.infoElixir = UiKit.Image(UiKit.Rect(i, "Elixir", UiKit.TopRight, new Vector2(-300, -40), new Vector2(40, 40)), Color.White);
+        // The elixir the chapter pays, named so the orb does not read as a stray dot.
+        UiKit.Label(pm.infoElixir.Transform, "ElixirLabel", "ELIXIR", UiKit.Left, new Vector2(-65, 0), new Vector2(110, 40), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleRight);
         pm.counterText = UiKit.Label(i, "Counter", "1", UiKit.TopRight, new Vector2(-120, -42), new Vector2(60, 40), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleRight);
         UiKit.Label(i, "CounterSep", "/", UiKit.TopRight, new Vector2(-80, -42), new Vector2(20, 40), UiTheme.SmallSize, UiTheme.TextDim);
         pm.counterMaxText = UiKit.Label(i, "CounterMax", "5", UiKit.TopRight, new Vector2(-50, -42), new Vector2(40, 40), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleLeft);

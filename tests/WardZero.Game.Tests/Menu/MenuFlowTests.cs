@@ -51,6 +51,29 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Each_chapter_card_shows_the_elixir_its_result_screen_pays_and_the_sealed_wing_none()
+    {
+        string[] colours = ["red", "green", "blue", "yellow"]; // the elixir order of the orbs
+        var chapters = new[] { ResultChapter.Operacija, ResultChapter.Runner, ResultChapter.Lift, ResultChapter.Takeshi };
+        for (int k = 0; k < chapters.Length; k++)
+        {
+            Assert.Equal(GameResultManager.ElixirColourOf(chapters[k]), colours[MenuScene.Cards[k].Elixir]);
+        }
+
+        // The sealed wing pays none: its card shows no orb (not an empty white square).
+        var (host, pm) = OpenMenu();
+        using var _ = host;
+        Assert.True(pm.infoElixir!.GameObject.ActiveSelf);
+        host.ClickElement("PreviousItem");
+        host.StepSeconds(0.6);
+        Assert.Equal(4, pm.currentIndex);
+        Assert.False(pm.infoElixir.GameObject.ActiveSelf);
+        host.ClickElement("NextItem");
+        host.StepSeconds(0.6);
+        Assert.True(pm.infoElixir.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_short_drag_swallows_the_click_and_a_long_one_swipes()
     {
         var (host, pm) = OpenMenu();

@@ -118,6 +118,27 @@ public class CorridorWalkTests
     }
 
     [Fact]
+    public void While_the_controls_are_off_no_tooltip_is_offered_and_a_hold_does_not_use()
+    {
+        using var f = new CorridorFixture(start: new Vector3(0, 0, CorridorFixture.DoorZ - 1.3f), steam: false);
+        var h = f.Host;
+        h.Step(3);
+        Assert.True(f.Rig.Tooltip.Showing, "the door is in view");
+
+        f.Rig.Input.inputEnabled = false; // caught, falling or in a close-up
+        h.Step();
+        Assert.False(f.Rig.Tooltip.Showing);
+        h.Hold(Key.E);
+        h.StepSeconds(1.3);
+        h.Release(Key.E);
+        Assert.False(f.DoorSwinging);
+
+        f.Rig.Input.inputEnabled = true;
+        h.Step(2);
+        Assert.True(f.Rig.Tooltip.Showing);
+    }
+
+    [Fact]
     public void Holding_E_on_a_door_opens_it_after_one_second_and_not_again_while_it_swings()
     {
         using var f = new CorridorFixture(start: new Vector3(0, 0, CorridorFixture.DoorZ - 1.3f), steam: false);
