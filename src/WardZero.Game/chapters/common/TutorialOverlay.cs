@@ -43,9 +43,7 @@ public sealed class TutorialOverlay : Behaviour
 
     protected override void Awake()
     {
-        var holder = World.Services.TryGet<TutorialOverlayHolder>();
-        if (holder is null) World.Services.Set(holder = new TutorialOverlayHolder());
-        holder.Overlay = this;
+        World.Services.GetOrAdd(() => new TutorialOverlayHolder()).Overlay = this;
         mixer ??= World.Audio.Mixer;
         if (canvasGroup is not null)
         {
