@@ -599,18 +599,8 @@ public sealed class GameResultManager : Behaviour
 
     // ---------------------------------------------------------------- claim
 
-    public void Claim()
-    {
-        if (claimed || leaving || !hasWon) return;
-        claimed = true;
-        SetShown(watchAdButtonWin?.GameObject, false);
-        if (claimWin) claimWin!.Interactable = false;
-        if (claimWinGroup) claimWinGroup!.TweenAlpha(0.5f, 0.3f).SetUpdate(true).SetLink(GameObject);
-        StartCoroutine(CountTexts(xpRewardGiveText, payXp, 0, elixirRewardText, payElixir, 0, coinsRewardText, payCoins, 0));
-        GiveRewards();
-        UploadRequested?.Invoke();
-        StartCoroutine(AfterClaim());
-    }
+    public void Claim() =>
+        ClaimOn(watchAdButtonWin, claimWin, claimWinGroup, xpRewardGiveText, elixirRewardText, coinsRewardText, AfterClaim());
 
     private IEnumerator AfterClaim()
     {
@@ -619,17 +609,24 @@ public sealed class GameResultManager : Behaviour
         else Exit();
     }
 
-    public void ClaimLose()
+    public void ClaimLose() =>
+        ClaimOn(watchAdButtonLost, claimLose, claimLoseGroup, xpRewardGiveEndText, elixirRewardEndText, coinsRewardEndText, AfterClaimLose());
+
+    /// <summary>
+    /// One claim on either panel: its advert and claim buttons go, its amounts count down to 0 as the
+    /// rewards are paid and uploaded, then <paramref name="after"/> runs.
+    /// </summary>
+    private void ClaimOn(Button? adButton, Button? claimButton, CanvasGroup? claimGroup, Text? xpText, Text? elixirText, Text? coinsText, IEnumerator after)
     {
         if (claimed || leaving || !hasWon) return;
         claimed = true;
-        SetShown(watchAdButtonLost?.GameObject, false);
-        if (claimLose) claimLose!.Interactable = false;
-        if (claimLoseGroup) claimLoseGroup!.TweenAlpha(0.5f, 0.3f).SetUpdate(true).SetLink(GameObject);
-        StartCoroutine(CountTexts(xpRewardGiveEndText, payXp, 0, elixirRewardEndText, payElixir, 0, coinsRewardEndText, payCoins, 0));
+        SetShown(adButton?.GameObject, false);
+        if (claimButton) claimButton!.Interactable = false;
+        if (claimGroup) claimGroup!.TweenAlpha(0.5f, 0.3f).SetUpdate(true).SetLink(GameObject);
+        StartCoroutine(CountTexts(xpText, payXp, 0, elixirText, payElixir, 0, coinsText, payCoins, 0));
         GiveRewards();
         UploadRequested?.Invoke();
-        StartCoroutine(AfterClaimLose());
+        StartCoroutine(after);
     }
 
     private IEnumerator AfterClaimLose()
