@@ -87,6 +87,8 @@ public sealed class PlayManager : Behaviour
     public List<Image> elixirImages = [];
     public CanvasGroup? mediumPanel, hardPanel, mediumJourneyPanel, hardJourneyPanel;
     public RectTransform? shine, journeyShine;
+    /// <summary>The "unlock Medium and Hard" notes under the choices, shown only while those are locked.</summary>
+    public GameObject? lockHint, journeyLockHint;
     public GameObject? gameplayPanel, gameplayJourneyPanel, chaptersPanel, journeyFolderPanel;
     public Image? panelBlock;
     public Text? loadingText;
@@ -201,7 +203,7 @@ public sealed class PlayManager : Behaviour
     private void UpdateInfoPanel(bool animated)
     {
         var item = galleryItems[currentIndex];
-        ApplyLock(item.SkipTutorial(Stats) == 1, mediumPanel, hardPanel, shine, ref shineLoop);
+        ApplyLock(item.SkipTutorial(Stats) == 1, mediumPanel, hardPanel, shine, lockHint, ref shineLoop);
 
         void Swap()
         {
@@ -242,8 +244,9 @@ public sealed class PlayManager : Behaviour
     }
 
     /// <summary>Locked: Medium and Hard at half alpha, not interactive but still catching taps, with the light sweep.</summary>
-    private void ApplyLock(bool unlocked, CanvasGroup? medium, CanvasGroup? hard, RectTransform? shineRect, ref Sequence? loop)
+    private void ApplyLock(bool unlocked, CanvasGroup? medium, CanvasGroup? hard, RectTransform? shineRect, GameObject? hint, ref Sequence? loop)
     {
+        if (hint) hint!.SetActive(!unlocked);
         foreach (var g in new[] { medium, hard })
         {
             if (!g) continue;
@@ -355,9 +358,10 @@ public sealed class PlayManager : Behaviour
         bool allPlayed = true;
         var s = Stats;
         for (int i = 0; i < Count - 1; i++) if (galleryItems[i].SkipTutorial(s) == 0) allPlayed = false;
-        ApplyLock(allPlayed, mediumJourneyPanel, hardJourneyPanel, journeyShine, ref journeyShineLoop);
+        ApplyLock(allPlayed, mediumJourneyPanel, hardJourneyPanel, journeyShine, journeyLockHint, ref journeyShineLoop);
         if (gameplayJourneyPanel) gameplayJourneyPanel!.SetActive(true);
         if (journeyFolderPanel) journeyFolderPanel!.SetActive(false);
+        if (chaptersPanel) chaptersPanel!.SetActive(false); // the gallery does not show through the choice
         inGameplay = true;
         UpdateRewardsNumbers();
     }
@@ -367,6 +371,7 @@ public sealed class PlayManager : Behaviour
         if (launching) return;
         if (gameplayJourneyPanel) gameplayJourneyPanel!.SetActive(false);
         if (journeyFolderPanel) journeyFolderPanel!.SetActive(true);
+        if (chaptersPanel) chaptersPanel!.SetActive(true);
         inGameplay = false;
     }
 

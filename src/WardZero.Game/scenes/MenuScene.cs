@@ -279,15 +279,17 @@ public static class MenuScene
         pm.mediumPanel = single.Medium;
         pm.hardPanel = single.Hard;
         pm.shine = single.Shine;
+        pm.lockHint = single.Hint;
         var journey = BuildChoice(pm, root, "GameplayJourneyPanel", "THE JOURNEY", 3,
             [pm.EasyGameJourney, pm.MediumGameJourney, pm.HardGameJourney], pm.GameplayJourneyClose, "4 ENERGY");
         pm.gameplayJourneyPanel = journey.Root;
         pm.mediumJourneyPanel = journey.Medium;
         pm.hardJourneyPanel = journey.Hard;
         pm.journeyShine = journey.Shine;
+        pm.journeyLockHint = journey.Hint;
     }
 
-    private static (GameObject Root, CanvasGroup Medium, CanvasGroup Hard, RectTransform Shine) BuildChoice(
+    private static (GameObject Root, CanvasGroup Medium, CanvasGroup Hard, RectTransform Shine, GameObject Hint) BuildChoice(
         PlayManager pm, Transform root, string name, string title, int row0, Action[] starts, Action close, string cost)
     {
         var r = UiKit.Fill(root, name);
@@ -310,7 +312,7 @@ public static class MenuScene
                 pm.amountTexts[row0 + d, k] = UiKit.Label(t, kinds[k] + "Amount", "0", UiKit.Top, new Vector2(40, y), new Vector2(120, 50), UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
                 pm.extraTexts[row0 + d, k] = UiKit.Label(t, kinds[k] + "Extra", "", UiKit.Top, new Vector2(150, y), new Vector2(100, 50), UiTheme.SmallSize, UiTheme.Accent, TextAnchor.MiddleLeft);
             }
-            var elixirIcon = UiKit.Image(UiKit.Rect(t, "ElixirIcon", UiKit.Top, new Vector2(-72, -310), new Vector2(30, 30)), Color.White);
+            var elixirIcon = UiKit.Image(UiKit.Rect(t, "ElixirIcon", UiKit.Top, new Vector2(-72, -310), new Vector2(30, 30), UiKit.Center), Color.White); // centred on its row, as the labels are
             pm.elixirImages.Add(elixirIcon);
             UiKit.Button(t, (row0 == 0 ? "Start" : "StartJourney") + names[d], "START · " + cost, UiKit.Bottom, new Vector2(0, 70), new Vector2(340, 84), starts[d], d == 0 ? UiTheme.ButtonFace : UiTheme.ButtonWarm);
             if (d == 1) medium = group;
@@ -328,10 +330,10 @@ public static class MenuScene
                 shine.RotationZ = -12f;
             }
         }
-        UiKit.Label(r.Transform, "LockHint", "Play this to the end once to unlock Medium and Hard.", UiKit.Bottom, new Vector2(0, 170), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.TextDim);
+        var hint = UiKit.Label(r.Transform, "LockHint", "Play this to the end once to unlock Medium and Hard.", UiKit.Bottom, new Vector2(0, 170), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.TextDim);
         UiKit.Button(r.Transform, name + "Back", "BACK", UiKit.Bottom, new Vector2(0, 80), new Vector2(260, 70), close);
         r.GameObject.SetActive(false);
-        return (r.GameObject, medium!, hard!, shine!);
+        return (r.GameObject, medium!, hard!, shine!, hint.GameObject);
     }
 
     private static void BuildLaunchCover(PlayManager pm, Transform root)

@@ -96,15 +96,21 @@ public class MenuFlowTests
         using (host)
         {
             Assert.Equal((0.5f, false, true), (pm.mediumPanel!.Alpha, pm.mediumPanel.Interactable, pm.mediumPanel.BlocksRaycasts));
+            Assert.True(pm.lockHint!.ActiveSelf);
             pm.GameplayJourneyOpen();
             Assert.Equal(0.5f, pm.hardJourneyPanel!.Alpha);
+            Assert.False(pm.chaptersPanel!.ActiveSelf); // the gallery is hidden under the journey's choice
+            pm.GameplayJourneyClose();
+            Assert.True(pm.chaptersPanel.ActiveSelf);
         }
         var (host2, pm2) = OpenMenu(s => s.tutorialOperacija = 1);
         using (host2)
         {
             Assert.Equal((1f, true), (pm2.mediumPanel!.Alpha, pm2.mediumPanel.Interactable));
+            Assert.False(pm2.lockHint!.ActiveSelf); // the "unlock" note goes with the lock
             pm2.GameplayJourneyOpen(); // the other chapters still lock the journey
             Assert.Equal(0.5f, pm2.mediumJourneyPanel!.Alpha);
+            Assert.True(pm2.journeyLockHint!.ActiveSelf);
         }
     }
 
