@@ -26,11 +26,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int locEmission, locSurface, locViewPos, locAmbient, locBrightness, locFog;
     private readonly int locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
+    private readonly int locLightCount;
     private readonly int locTexel, locBlur, locVignette, locLitVignette, locScreenSize;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
+    // The frame's picked lights in engine space (centre, reach; directional: infinite reach), and
+    // the per-draw packing of those that reach the draw.
+    private readonly Vector4[] frameLightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] frameLightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] frameLightDir = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] frameLightReach = new Vector4[Shaders.MaxLights];
+    private int frameLightCount;
+    private int lastLightMask = -1;
     private readonly List<(Light Light, float Score)> lightPick = [];
     private readonly List<(MeshRenderer R, float D)> transparent = [];
     private readonly List<Draw> opaque = [];
@@ -97,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightColor = RL.GetShaderLocation(lit, "lightColor");
         locLightDir = RL.GetShaderLocation(lit, "lightDir");
         locTorchColor = RL.GetShaderLocation(lit, "torchColor");
+        locLightCount = RL.GetShaderLocation(lit, "lightCount");
         locTorchDir = RL.GetShaderLocation(lit, "torchDir");
         locLitVignette = RL.GetShaderLocation(lit, "vignette");
         locScreenSize = RL.GetShaderLocation(lit, "screenSize");
@@ -318,6 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(lit, locSurface, surface, ShaderUniformDataType.Vec2);
             lastSurface = surface;
         }
+        if (!m.Unlit) UseLightsReaching(mesh, world);
         bool mirrored = world.GetDeterminant() < 0f;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
@@ -325,6 +336,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Packs the frame's lights whose reach touches the draw's bounding sphere into the first slots
+    /// (uploaded only when the set changes): a pixel then tests only those, not all eight.
+    /// </summary>
+    private void UseLightsReaching(Rendering.Mesh mesh, in Matrix4x4 world)
+    {
+        int mask = 0;
+        if (mesh.BoundsMin == mesh.BoundsMax)
+        {
+            mask = (1 << frameLightCount) - 1;
+        }
+        else
+        {
+            var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Max(sx, MathF.Max(sy, sz));
+            for (int i = 0; i < frameLightCount; i++)
+            {
+                var r = frameLightReach[i];
+                if (r.W < 0f) { mask |= 1 << i; continue; }
+                float reach = radius + r.W + 0.01f;
+                if (Vector3.DistanceSquared(c, new Vector3(r.X, r.Y, r.Z)) < reach * reach) mask |= 1 << i;
+            }
+        }
+        if (mask == lastLightMask) return;
+        lastLightMask = mask;
+        int n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            lightPos[n] = frameLightPos[i];
+            lightColor[n] = frameLightColor[i];
+            lightDir[n] = frameLightDir[i];
+            n++;
+        }
+        if (n > 0)
+        {
+            RL.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+        }
+        RL.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
     }
 
     private float glowClock;
@@ -357,19 +414,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float type = l.Type switch { LightType.Point => 0f, LightType.Spot => 1f, _ => 2f };
             var p = Mirror.Point(l.Transform.Position);
             var d = Mirror.Point(l.Transform.Forward);
-            lightPos[i] = new Vector4(p, type);
-            lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(l.Range, 0.01f));
-            lightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            frameLightPos[i] = new Vector4(p, type);
+            frameLightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(l.Range, 0.01f));
+            frameLightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            frameLightReach[i] = new Vector4(l.Transform.Position, l.Type == LightType.Directional ? -1f : MathF.Max(l.Range, 0.01f));
         }
-        for (int i = n; i < Shaders.MaxLights; i++)
-        {
-            lightPos[i] = new Vector4(0, -1e6f, 0, 0);
-            lightColor[i] = new Vector4(0, 0, 0, 0.001f);
-            lightDir[i] = new Vector4(0, -1, 0, 1);
-        }
-        RL.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        RL.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        RL.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        frameLightCount = n;
+        lastLightMask = -1;
         var tc = view.FlashlightColor;
         float ti = view.FlashlightIntensity;
         RL.SetShaderValue(lit, locTorchColor, new Vector4(tc.R * ti, tc.G * ti, tc.B * ti, ti > 0f ? view.FlashlightRange : 0f), ShaderUniformDataType.Vec4);

@@ -47,6 +47,7 @@ internal static class Shaders
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightDir[8];
+        uniform int lightCount;      // lights that can reach this draw, packed first
         uniform vec4 torchColor;     // rgb x intensity, a range (0: off)
         uniform vec4 torchDir;       // xyz direction, w cos of the outer cone
         uniform vec4 vignette;       // rgb colour, a intensity (drawn here when there is no full-screen pass)
@@ -80,9 +81,11 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient;
                 // A constant bound lets the compiler unroll the loop and address the light arrays
-                // directly; unused slots hold a dark light of zero range and are skipped.
+                // directly; the lights that cannot reach this draw are not in the first lightCount
+                // slots, so a pixel only tests the few near it.
                 for (int i = 0; i < 8; i++)
                 {
+                    if (i >= lightCount) break;
                     vec3 l;
                     float att;
                     if (lightPos[i].w > 1.5)
