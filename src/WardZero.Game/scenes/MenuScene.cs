@@ -330,7 +330,7 @@ public static class MenuScene
                 shine.RotationZ = -12f;
             }
         }
-        var hint = UiKit.Label(r.Transform, "LockHint", "Play this to the end once to unlock Medium and Hard.", UiKit.Bottom, new Vector2(0, 170), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.TextDim);
+        var hint = UiKit.Label(r.Transform, "LockHint", row0 == 0 ? "Play this to the end once to unlock Medium and Hard." : "Play every chapter to the end once to unlock Medium and Hard.", UiKit.Bottom, new Vector2(0, 170), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.TextDim);
         UiKit.Button(r.Transform, name + "Back", "BACK", UiKit.Bottom, new Vector2(0, 80), new Vector2(260, 70), close);
         r.GameObject.SetActive(false);
         return (r.GameObject, medium!, hard!, shine!, hint.GameObject);
