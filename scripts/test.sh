@@ -1,19 +1,20 @@
 #!/usr/bin/env bash
 # The one test command: installs what a fresh machine lacks (the virtual display and xdotool for
-# the window test), builds everything with warnings as errors, then runs every test project.
+# the window test, PostgreSQL for the save service's tests), builds everything with warnings as errors, then runs every test project.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
     export DEBIAN_FRONTEND=noninteractive
     apt-get update -qq
     apt-get install -y -qq "${need[@]}" >/dev/null
   else
-    echo "note: ${need[*]} missing and cannot be installed without root; the window test will be skipped" >&2
+    echo "note: ${need[*]} missing and cannot be installed without root; tests that need them will be skipped" >&2
   fi
 fi
 
