@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using WardZero.Engine.Core;
 
 namespace WardZero.Engine.Storage;
@@ -8,21 +5,30 @@ namespace WardZero.Engine.Storage;
 /// <summary>
 /// The device-local key-value store: integers, floats and texts under string keys. Changes stay in
 /// memory until <see cref="Save"/>; the file is written atomically (temporary file, flush, rename)
-/// as JSON with floats in the invariant culture. A file that cannot be read (damaged, or cut short
-/// by a kill) is moved aside under a new name and logged; the store then starts empty, so nothing is
-/// overwritten silently. A leftover temporary file is an unfinished save and is discarded: the real
-/// file still holds the values of the last finished save. Keys and texts may hold any Unicode text
-/// (an unpaired surrogate, which is not text, is stored as U+FFFD).
+/// as JSON with floats in the invariant culture, and the previous good file is kept beside it
+/// (".bak"). No stored byte can cost the player what is still readable: a damaged file is moved
+/// aside whole, every entry that still reads is kept and the rest are taken from the backup; a
+/// file that cannot be read at all is never saved over. A leftover temporary file is an unfinished
+/// save and is discarded: the real file still holds the values of the last finished save. Keys and
+/// texts may hold any Unicode text (an unpaired surrogate, which is not text, is stored as U+FFFD).
+/// What the player should hear about (a repair, a store that cannot be read or written) waits in
+/// <see cref="TryTakeNotice"/> for the game to show.
 /// </summary>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    public const string NoticeSalvaged = "Some saved data was damaged. Everything still readable was kept.";
+    public const string NoticeRestored = "Saved data was missing. The last good copy was restored.";
+    public const string NoticeUnreadable = "Saved data cannot be read. Progress will not be saved this session.";
+    public const string NoticeCannotSave = "Progress cannot be saved: the game's data folder cannot be written.";
+
+    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    private readonly Queue<string> notices = new();
     private readonly Log log;
     private bool loaded;
     private bool dirty;
     private bool saveBlocked;
-
-    private readonly record struct Entry(char Kind, long Int, float Float, string? Text);
+    private bool toldCannotSave;
+    private byte[]? lastGoodOnDisk;
 
     internal PreferenceStore(string path, Log log)
     {
@@ -32,8 +38,24 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>The last good store, kept beside the current one.</summary>
+    public string BackupPath => FilePath + ".bak";
+
     /// <summary>Where a damaged file was moved on load, if one was.</summary>
     public string? RecoveredFrom { get; private set; }
+
+    /// <summary>True when the file on disk could not be read this session, so nothing is saved over it.</summary>
+    public bool SavesBlocked { get { EnsureLoaded(); return saveBlocked; } }
+
+    /// <summary>How files are read; tests stand in a failing reader (a permission a test run as root never meets).</summary>
+    internal Func<string, byte[]> ReadBytes { get; set; } = File.ReadAllBytes;
+
+    /// <summary>The next message for the player about the store, once each.</summary>
+    public bool TryTakeNotice(out string text)
+    {
+        EnsureLoaded();
+        return notices.TryDequeue(out text!);
+    }
 
     public bool HasKey(string key) { EnsureLoaded(); return values.ContainsKey(key); }
 
@@ -62,9 +84,9 @@ public sealed class PreferenceStore
         return e.Kind == 's' ? e.Text ?? "" : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Put(key, new Entry('i', value, 0f, null));
-    public void SetFloat(string key, float value) => Put(key, new Entry('f', 0, value, null));
-    public void SetString(string key, string value) => Put(key, new Entry('s', 0, 0f, value ?? ""));
+    public void SetInt(string key, int value) => Put(key, PreferenceValue.Of(value));
+    public void SetFloat(string key, float value) => Put(key, PreferenceValue.Of(value));
+    public void SetString(string key, string value) => Put(key, PreferenceValue.Of(value ?? ""));
 
     public void DeleteKey(string key)
     {
@@ -81,7 +103,7 @@ public sealed class PreferenceStore
 
     public IEnumerable<string> Keys { get { EnsureLoaded(); return values.Keys.ToArray(); } }
 
-    private void Put(string key, Entry e)
+    private void Put(string key, PreferenceValue e)
     {
         EnsureLoaded();
         values[key] = e;
@@ -91,126 +113,159 @@ public sealed class PreferenceStore
     /// <summary>
     /// Writes every value to disk now, atomically: a temporary file beside the real one is written
     /// and flushed to the disk, then renamed over it, so a kill at any point leaves either the old
-    /// file or the new one. Returns false (and logs) when the file could not be written.
+    /// file or the new one. The store as it last stood on disk in good order is kept beside it as
+    /// the backup generation. Returns false (and logs) when the file could not be written, and
+    /// always when the file on disk could not be read this session: saving would overwrite it.
     /// </summary>
     public bool Save()
     {
         EnsureLoaded();
         if (saveBlocked) return false;
         if (!dirty && File.Exists(FilePath)) return true;
-        var tmp = FilePath + ".tmp";
+        var bytes = PreferenceFile.Write(values);
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            if (lastGoodOnDisk is { } previous && !previous.AsSpan().SequenceEqual(bytes)) KeepBackup(previous);
+            WriteAtomically(FilePath, bytes, flushToDisk: true);
+            lastGoodOnDisk = bytes;
             dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-            TryDelete(tmp);
+            if (!toldCannotSave)
+            {
+                toldCannotSave = true;
+                notices.Enqueue(NoticeCannotSave);
+            }
             return false;
         }
     }
 
-    private byte[] Serialize()
+    private void KeepBackup(byte[] previous)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        try
         {
-            w.WriteStartObject();
-            w.WriteString("format", "ward-zero-preferences-1");
-            w.WriteStartObject("values");
-            foreach (var (key, e) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case 'i': w.WriteNumber("int", e.Int); break;
-                    case 'f': w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("text", e.Text); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            WriteAtomically(BackupPath, previous, flushToDisk: false);
         }
-        return ms.ToArray();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The backup of the preferences could not be written to {BackupPath}: {e.Message}");
+        }
     }
 
+    private static void WriteAtomically(string path, byte[] bytes, bool flushToDisk)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file once, on first use. A file in good order is taken as it is. A damaged one is
+    /// moved aside whole, every entry that still reads is kept, the rest come from the backup
+    /// generation, and the repaired store is written at once. A file that cannot be read at all is
+    /// never written over this session; the backup's values are played meanwhile.
+    /// </summary>
     private void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
         // A temporary file left by a kill mid-save is incomplete by definition; the real file is intact.
         TryDelete(FilePath + ".tmp");
-        if (!File.Exists(FilePath)) return;
+        TryDelete(BackupPath + ".tmp");
+        switch (ReadAt(FilePath, out var read, out var readError, out var currentBytes))
+        {
+            case ReadOutcome.Missing:
+                if (ReadAt(BackupPath, out var onlyBackup, out _) != ReadOutcome.Read) return;
+                Take(onlyBackup!);
+                log.Error($"Preferences file {FilePath} was missing; the last good copy was restored from {BackupPath}.");
+                notices.Enqueue(NoticeRestored);
+                dirty = true;
+                Save();
+                return;
+            case ReadOutcome.Unreadable:
+                saveBlocked = true;
+                if (ReadAt(BackupPath, out var backup, out _) == ReadOutcome.Read) Take(backup!);
+                log.Error($"Preferences file {FilePath} could not be read ({readError}); it is left as it is and nothing will be saved this session.");
+                notices.Enqueue(NoticeUnreadable);
+                return;
+        }
+        Take(read!);
+        if (!read!.Damaged)
+        {
+            lastGoodOnDisk = currentBytes;
+            return;
+        }
+        int kept = values.Count;
+        int restored = 0;
+        if (ReadAt(BackupPath, out var generation, out _) == ReadOutcome.Read)
+        {
+            foreach (var (key, value) in generation!.Values) if (values.TryAdd(key, value)) restored++;
+        }
+        var aside = FilePath + ".damaged-" + UniqueStamp();
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            Parse(bytes);
+            File.Move(FilePath, aside, overwrite: false);
+            RecoveredFrom = aside;
+            log.Error($"Preferences file was damaged ({read.Problem}); {kept} entries read, {restored} restored from the backup, the damaged file kept aside as {aside}.");
+            notices.Enqueue(NoticeSalvaged);
+            dirty = true;
+            Save();
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or DecoderFallbackException)
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            var aside = FilePath + ".damaged-" + UniqueStamp();
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                RecoveredFrom = aside;
-                log.Error($"Preferences file was damaged ({e.Message}); kept aside as {aside}, starting from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                // Saving over it would lose it for good: keep this session's values in memory only.
-                saveBlocked = true;
-                log.Error($"Preferences file was damaged ({e.Message}) and could not be moved aside ({moveError.Message}); changes will not be saved this session.");
-            }
+            // Saving over it would lose it for good: keep this session's values in memory only.
+            saveBlocked = true;
+            log.Error($"Preferences file was damaged ({read.Problem}) and could not be moved aside ({moveError.Message}); changes will not be saved this session.");
+            notices.Enqueue(NoticeUnreadable);
         }
+    }
+
+    private enum ReadOutcome { Missing, Read, Unreadable }
+
+    private ReadOutcome ReadAt(string path, out PreferenceReadResult? result, out string? error) => ReadAt(path, out result, out error, out _);
+
+    private ReadOutcome ReadAt(string path, out PreferenceReadResult? result, out string? error, out byte[]? bytes)
+    {
+        result = null;
+        error = null;
+        bytes = null;
+        try
+        {
+            if (!File.Exists(path)) return ReadOutcome.Missing;
+            bytes = ReadBytes(path);
+            result = PreferenceFile.Read(bytes);
+            return ReadOutcome.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return ReadOutcome.Unreadable;
+        }
+    }
+
+    private void Take(PreferenceReadResult read)
+    {
+        foreach (var (key, value) in read.Values) values[key] = value;
     }
 
     private static string UniqueStamp() => $"{Environment.TickCount64:x}-{Guid.NewGuid().ToString("N")[..6]}";
-
-    private void Parse(byte[] bytes)
-    {
-        // Any cut of the file leaves the outer object unclosed, so a file truncated by a kill never
-        // parses; values of the wrong kind are damage too, never a crash.
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
-        {
-            throw new InvalidDataException("not a preferences file");
-        }
-        foreach (var p in vals.EnumerateObject())
-        {
-            var v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry '{p.Name}' is not an object");
-            if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt64(out long n))
-            {
-                values[p.Name] = new Entry('i', n, 0f, null);
-            }
-            else if (v.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
-                && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float x))
-            {
-                values[p.Name] = new Entry('f', 0, x, null);
-            }
-            else if (v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
-            {
-                values[p.Name] = new Entry('s', 0, 0f, t.GetString() ?? "");
-            }
-            else
-            {
-                throw new InvalidDataException($"entry '{p.Name}' has no readable value");
-            }
-        }
-    }
 
     private static void TryDelete(string path)
     {

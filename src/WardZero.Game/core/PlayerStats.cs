@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace WardZero.Game.Core;
 
@@ -10,7 +12,7 @@ namespace WardZero.Game.Core;
 /// 64-bit counts of 100 ns since 0001-01-01, on the clock each field names. Integer fields this
 /// version does not know are kept and written back unchanged.
 /// </summary>
-public sealed class PlayerStats
+public sealed partial class PlayerStats
 {
     public int playerLvl = 1;
     public int xp;
@@ -171,40 +173,121 @@ public sealed class PlayerStats
 
     /// <summary>
     /// Reads a record. Keys are matched by name; a missing key, or a value that does not fit its
-    /// field (wrong type, out of range, null text), leaves that field at its default. Throws
-    /// <see cref="JsonException"/> only when the text as a whole is not a JSON object.
+    /// field (wrong type, out of range, null text, text that does not decode), leaves that field at
+    /// its default. Throws <see cref="JsonException"/> only when the text as a whole is not a JSON
+    /// object; <see cref="Read"/> salvages such text instead.
     /// </summary>
     public static PlayerStats FromJson(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The profile is not a JSON object.");
-        return FromElement(doc.RootElement);
+        var s = Parse(json, out var damage);
+        if (damage == ProfileDamage.Whole) throw new JsonException("The profile is not a JSON object.");
+        return s;
     }
 
-    internal static PlayerStats FromElement(JsonElement root)
+    /// <summary>
+    /// Reads a record and never throws. A value that does not fit its field keeps the default
+    /// (<see cref="ProfileDamage.Fields"/>); text that is not a JSON object gives up only what is
+    /// unreadable: every "name": value pair of a known field that still reads is kept
+    /// (<see cref="ProfileDamage.Whole"/>). Either way the caller keeps the original text aside.
+    /// </summary>
+    public static PlayerStats Read(string? text, out ProfileDamage damage) => Parse(text ?? "", out damage);
+
+    private static PlayerStats Parse(string json, out ProfileDamage damage)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return FromElement(doc.RootElement, out damage);
+        }
+        catch (JsonException)
+        {
+        }
+        damage = ProfileDamage.Whole;
+        return Salvage(json);
+    }
+
+    internal static PlayerStats FromElement(JsonElement root) => FromElement(root, out _);
+
+    internal static PlayerStats FromElement(JsonElement root, out ProfileDamage damage)
     {
         var s = new PlayerStats();
+        damage = ProfileDamage.None;
         foreach (var p in root.EnumerateObject())
         {
-            if (!ByName.TryGetValue(p.Name, out var f))
+            try
             {
-                if (!s.UnknownFields.Exists(kv => kv.Key == p.Name)) s.UnknownFields.Add(new(p.Name, p.Value.GetRawText()));
-                continue;
+                if (!ByName.TryGetValue(p.Name, out var f))
+                {
+                    if (!s.UnknownFields.Exists(kv => kv.Key == p.Name)) s.UnknownFields.Add(new(p.Name, p.Value.GetRawText()));
+                    continue;
+                }
+                if (!TrySet(s, f, p.Value)) damage = ProfileDamage.Fields;
             }
-            var v = p.Value;
-            switch (f.Kind)
+            catch (InvalidOperationException)
             {
-                case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
-                    f.SetNumber(s, i);
-                    break;
-                case Kind.Long when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l):
-                    f.SetNumber(s, l);
-                    break;
-                case Kind.Text when v.ValueKind == JsonValueKind.String:
-                    f.SetText!(s, v.GetString() ?? "");
-                    break;
+                // A name or text that does not decode (invalid UTF-8, a lone surrogate).
+                damage = ProfileDamage.Fields;
             }
         }
         return s;
     }
+
+    private static bool TrySet(PlayerStats s, FieldInfo f, JsonElement v)
+    {
+        switch (f.Kind)
+        {
+            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                f.SetNumber(s, i);
+                return true;
+            case Kind.Long when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l):
+                f.SetNumber(s, l);
+                return true;
+            case Kind.Text when v.ValueKind == JsonValueKind.String:
+                f.SetText!(s, v.GetString() ?? "");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    [GeneratedRegex("\"(?<k>[A-Za-z0-9_]+)\"\\s*:\\s*(?:(?<n>-?\\d+)(?![.\\deE])|\"(?<t>(?:[^\"\\\\]|\\\\.)*)\")")]
+    private static partial Regex Pair();
+
+    /// <summary>Every pair of a known field that still reads, from text that is no longer JSON; the first of a name wins.</summary>
+    private static PlayerStats Salvage(string text)
+    {
+        var s = new PlayerStats();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match m in Pair().Matches(text))
+        {
+            var name = m.Groups["k"].Value;
+            if (!ByName.TryGetValue(name, out var f) || !seen.Add(name)) continue;
+            if (m.Groups["n"].Success && f.Kind != Kind.Text)
+            {
+                if (f.Kind == Kind.Int && int.TryParse(m.Groups["n"].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) f.SetNumber(s, i);
+                else if (f.Kind == Kind.Long && long.TryParse(m.Groups["n"].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) f.SetNumber(s, l);
+            }
+            else if (m.Groups["t"].Success && f.Kind == Kind.Text)
+            {
+                try
+                {
+                    f.SetText!(s, JsonSerializer.Deserialize<string>("\"" + m.Groups["t"].Value + "\"") ?? "");
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
+                {
+                }
+            }
+        }
+        return s;
+    }
+}
+
+/// <summary>How much of a stored profile text could not be read as written.</summary>
+public enum ProfileDamage
+{
+    None,
+    /// <summary>Some fields did not fit (wrong type, out of range, text that does not decode) and kept their defaults.</summary>
+    Fields,
+    /// <summary>The text as a whole was not a JSON object; the fields that still read were salvaged.</summary>
+    Whole,
 }

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using WardZero.Engine.Core;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Core;
 
@@ -21,12 +21,18 @@ public sealed class StatsManager : Behaviour
     protected override void Awake()
     {
         if (!Singleton.Claim(this)) return;
+        GameObject.AddComponent<NoticeToast>();
         LoadPlayerStats();
     }
 
     protected override void OnDestroy() => Singleton.Release(this);
 
-    /// <summary>Reads "PlayerStats" (or makes the default record); writes nothing unless the text was damaged.</summary>
+    /// <summary>
+    /// Reads "PlayerStats" (or makes the default record). Text that was not read as written is
+    /// kept aside under "PlayerStats_damaged" before anything is saved, every field that still
+    /// reads is kept, and the player hears of it. A profile whose text as a whole did not parse
+    /// counts as never saved, so the first cloud sync prefers a cloud copy.
+    /// </summary>
     public void LoadPlayerStats()
     {
         var prefs = World.Preferences;
@@ -36,30 +42,36 @@ public sealed class StatsManager : Behaviour
             return;
         }
         var text = prefs.GetString(PrefKeys.PlayerStats, "");
-        try
+        playerStats = PlayerStats.Read(text, out var damage);
+        if (damage == ProfileDamage.None) return;
+        var kept = KeepDamagedCopy(text);
+        if (damage == ProfileDamage.Whole)
         {
-            playerStats = PlayerStats.FromJson(text);
-        }
-        catch (JsonException e)
-        {
-            KeepDamagedCopy(text);
-            World.Log.Error($"The stored profile could not be read ({e.Message}); it was kept under \"{PrefKeys.PlayerStatsDamaged}\" and a new profile was started.");
-            playerStats = new PlayerStats { lastUpdatedTicks = 0 };
+            playerStats.lastUpdatedTicks = 0;
             RecoveredFromDamage = true;
+            World.Log.Error($"The stored profile could not be read as a whole; every field that still reads was kept, the text was kept under \"{kept}\".");
         }
+        else
+        {
+            World.Log.Error($"Some fields of the stored profile did not fit and read as their defaults; the text was kept under \"{kept}\".");
+        }
+        Notices.Post(World, ProfileNotice);
     }
 
-    private void KeepDamagedCopy(string text)
+    public const string ProfileNotice = "Part of your profile was damaged. What could be read was kept, and a copy was set aside.";
+
+    private string KeepDamagedCopy(string text)
     {
         var prefs = World.Preferences;
         var key = PrefKeys.PlayerStatsDamaged;
         for (int n = 2; prefs.HasKey(key); n++)
         {
-            if (prefs.GetString(key, "") == text) return; // already kept
+            if (prefs.GetString(key, "") == text) return key; // already kept
             key = $"{PrefKeys.PlayerStatsDamaged}_{n}";
         }
         prefs.SetString(key, text);
         prefs.Save();
+        return key;
     }
 
     /// <summary>Stamps the save time (UTC), writes the record and flushes the store.</summary>

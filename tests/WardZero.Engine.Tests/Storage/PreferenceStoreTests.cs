@@ -1,5 +1,6 @@
 using System.Globalization;
 using WardZero.Engine.Hosting;
+using WardZero.Engine.Storage;
 
 namespace WardZero.Engine.Tests.Storage;
 
@@ -112,23 +113,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_cut_short_by_a_kill_is_kept_aside_and_the_game_starts_from_defaults()
+    public void A_file_cut_short_is_kept_aside_whole_and_every_entry_before_the_cut_stays_in_play()
     {
         SaveSample();
         var full = File.ReadAllBytes(FilePath);
-        File.WriteAllBytes(FilePath, full[..(full.Length / 2)]);
+        var text = System.Text.Encoding.UTF8.GetString(full);
+        int cut = text.IndexOf("\"energy\"", StringComparison.Ordinal) + 4; // inside the second entry's key
+        File.WriteAllBytes(FilePath, full[..cut]);
 
-        using var host = Open();
-        var p = host.World.Preferences;
-        Assert.Equal(-1, p.GetInt("energy", -1));
-        Assert.NotNull(p.RecoveredFrom);
-        Assert.Equal(full[..(full.Length / 2)], File.ReadAllBytes(p.RecoveredFrom!));
-        Assert.False(File.Exists(FilePath));
-        Assert.Equal(1, host.World.Log.ErrorCount);
+        using (var host = Open())
+        {
+            var p = host.World.Preferences;
+            Assert.Equal("Morgan", p.GetString("PlayerFirstName"));
+            Assert.Equal(-1, p.GetInt("energy", -1));
+            Assert.NotNull(p.RecoveredFrom);
+            Assert.Equal(full[..cut], File.ReadAllBytes(p.RecoveredFrom!));
+            Assert.Equal(1, host.World.Log.ErrorCount);
+            Assert.True(p.TryTakeNotice(out var notice));
+            Assert.Equal(PreferenceStore.NoticeSalvaged, notice);
 
-        p.SetInt("energy", 3);
-        p.Save();
-        Assert.True(File.Exists(p.RecoveredFrom)); // a later save never touches the damaged copy
+            p.SetInt("energy", 3);
+            p.Save();
+            Assert.True(File.Exists(p.RecoveredFrom)); // a later save never touches the damaged copy
+        }
+        using var again = Open();
+        Assert.Equal(("Morgan", 3), (again.World.Preferences.GetString("PlayerFirstName"), again.World.Preferences.GetInt("energy")));
     }
 
     [Fact]
