@@ -8,20 +8,19 @@ using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Progression;
 using WardZero.Game.UI;
 
 namespace WardZero.Game.Core;
-
-/// <summary>The chapter a result screen belongs to (its elixir colour follows from it).</summary>
-public enum ResultChapter { None, Operacija, Runner, Lift, Takeshi }
 
 /// <summary>
 /// The result screen of a chapter scene. The ending transition opens it with
 /// <see cref="HandleGameEnd"/> (a win, or a death that may be continued) or <see cref="ShowResultEnd"/>
 /// (the final loss). It plays the message, then offers the panels: try again (continue once by an
 /// advert, retry for gems, give up), rewards (double by an advert, claim, and in a journey go on)
-/// and the end panel. Rewards are paid through the header, which saves the profile.
+/// and the end panel. Rewards are paid through the world's <see cref="PlayerProgress"/> (which saves
+/// the profile), so they are paid whether or not a header is on screen; a header shows them coming in.
 /// <para>
 /// Chapter hooks: until the chapter's shared pieces subscribe directly, the screen talks to them by
 /// events: <see cref="ChapterRunningChanged"/> carries the chapter controller's <c>dontWaitContinue</c>
@@ -51,7 +50,8 @@ public sealed class GameResultManager : Behaviour
     public int isItJourney;
     public bool lastJourney;
     public string playerName = "MORGAN";
-    public bool pevanjeBlue, runnerGreen, liftRed, takeshiYellow;
+    /// <summary>The chapter this screen ends; null pays no elixir and sets no tutorial flag.</summary>
+    public PlayManager.TutorialType? chapterKind;
 
     // Result state.
     public bool hasWon;
@@ -96,7 +96,7 @@ public sealed class GameResultManager : Behaviour
     public event Action<bool>? ChapterRunningChanged;
 
     /// <summary>A continue was granted: the chapter's pieces reset damage, covers and audio, and realign.</summary>
-    public event Action<ResultChapter>? ContinueRequested;
+    public event Action<PlayManager.TutorialType?>? ContinueRequested;
 
     /// <summary>The profile changed and should be uploaded (the cloud save listens).</summary>
     public event Action? UploadRequested;
@@ -113,21 +113,13 @@ public sealed class GameResultManager : Behaviour
     private bool adPending, doubled, claimed, leaving;
     private Coroutine? sequence;
 
-    public ResultChapter Chapter =>
-        pevanjeBlue ? ResultChapter.Operacija : runnerGreen ? ResultChapter.Runner : liftRed ? ResultChapter.Lift : takeshiYellow ? ResultChapter.Takeshi : ResultChapter.None;
+    /// <summary>The chapter's definition, if the screen belongs to one.</summary>
+    public ChapterDefinition? Chapter => chapterKind is { } k ? ChapterTable.Find(k) : null;
 
-    /// <summary>The chapter's elixir: Operacija "blue", Runner "green", Lift "red", Takeshi "yellow"; "" for none.</summary>
-    public string ElixirColour => ElixirColourOf(Chapter);
+    /// <summary>The chapter's elixir colour string ("blue" for Operacija …); "" for none.</summary>
+    public string ElixirColour => Chapter?.Elixir.Name() ?? "";
 
-    /// <summary>The elixir a chapter pays (the menu's card shows the same colour).</summary>
-    public static string ElixirColourOf(ResultChapter chapter) => chapter switch
-    {
-        ResultChapter.Operacija => "blue",
-        ResultChapter.Runner => "green",
-        ResultChapter.Lift => "red",
-        ResultChapter.Takeshi => "yellow",
-        _ => "",
-    };
+    private PlayerProgress Progress => PlayerProgress.Of(World);
 
     public bool IsLeaving => leaving;
 
@@ -163,17 +155,18 @@ public sealed class GameResultManager : Behaviour
         if (go) go!.SetActive(shown);
     }
 
-    /// <summary>Reads the launch hand-off keys (negative rewards read as 0) and the player's name.</summary>
+    /// <summary>Reads the chapter's launch (negative rewards read as 0) and the player's name.</summary>
     public void ReadRunValues()
     {
         var prefs = World.Preferences;
-        xpRewardGive = PrefKeys.ReadReward(prefs, PrefKeys.XpReward);
-        elixirReward = PrefKeys.ReadReward(prefs, PrefKeys.ElixirReward);
-        coinsReward = PrefKeys.ReadReward(prefs, PrefKeys.CoinsReward);
+        var launch = ChapterLaunch.Current(World).Checked();
+        xpRewardGive = launch.XpReward;
+        elixirReward = launch.ElixirReward;
+        coinsReward = launch.CoinsReward;
         xpRewardGiveLost = LossOf(xpRewardGive);
         elixirRewardLost = LossOf(elixirReward);
         coinsRewardLost = LossOf(coinsReward);
-        isItJourney = PrefKeys.ReadIsJourney(prefs) ? 1 : 0;
+        isItJourney = launch.IsJourney ? 1 : 0;
         playerName = ResultMessages.ReadPlayerName(prefs, CultureInfo.CurrentCulture);
     }
 
@@ -233,16 +226,9 @@ public sealed class GameResultManager : Behaviour
     private void UnlockChapterTutorial()
     {
         var p = Profile;
-        if (p is null) return;
-        bool changed = false;
-        switch (Chapter)
-        {
-            case ResultChapter.Operacija when p.tutorialOperacija == 0: p.tutorialOperacija = 1; changed = true; break;
-            case ResultChapter.Runner when p.tutorialRunner == 0: p.tutorialRunner = 1; changed = true; break;
-            case ResultChapter.Lift when p.tutorialLift == 0: p.tutorialLift = 1; changed = true; break;
-            case ResultChapter.Takeshi when p.tutorialTakeshi == 0: p.tutorialTakeshi = 1; changed = true; break;
-        }
-        if (changed) StatsManager.Instance!.SavePlayerStats();
+        if (p is null || Chapter is not { } chapter || chapter.WasPlayed(p)) return;
+        chapter.SetTutorialFlag(p, 1);
+        StatsManager.Instance!.SavePlayerStats();
     }
 
     private void OpenFinishWindow(AudioSource? music, Color background, Color glow)
@@ -377,7 +363,7 @@ public sealed class GameResultManager : Behaviour
 
     private bool AdReady => AdManager.Instance is { } ads && ads.IsRewardedReady() && !adPending;
 
-    private int Gems => header ? header!.gemsNumbers : Profile?.gems ?? 0;
+    private int Gems => Progress.Gems;
 
     private void OpenTryAgainPanel()
     {
@@ -531,7 +517,7 @@ public sealed class GameResultManager : Behaviour
         SetShown(topHeaderPanel, false);
         if (loadingText) loadingText!.Alpha = 0f;
         didContinue = true;
-        ContinueRequested?.Invoke(Chapter);
+        ContinueRequested?.Invoke(chapterKind);
         if (fadeObj)
         {
             var f = fadeObj!;
@@ -639,14 +625,13 @@ public sealed class GameResultManager : Behaviour
         RefreshButtons();
     }
 
-    /// <summary>Pays the claim through the header (each call saves the profile).</summary>
+    /// <summary>Pays the claim into the player's progress (each change is saved; a header shows it counting).</summary>
     public void GiveRewards()
     {
-        if (!header) { World.Log.Error("The result screen has no header to pay into."); return; }
-        var h = header!;
-        h.AddXP(payXp);
-        if (ElixirColour.Length > 0) h.AddElixir(ElixirColour, payElixir);
-        h.AddCoins(payCoins);
+        var progress = Progress;
+        progress.AddXP(payXp);
+        if (Chapter is { } chapter) progress.AddElixir(chapter.Elixir, payElixir);
+        progress.AddCoins(payCoins);
     }
 
     // ---------------------------------------------------------------- retry, give up, leave
@@ -654,9 +639,8 @@ public sealed class GameResultManager : Behaviour
     public void OnPayGemsClicked()
     {
         if (leaving || !hasWon) return;
-        if (Gems < retryGemCost) return;
+        if (!Progress.SpendGems(retryGemCost)) return;
         LockLeaving();
-        if (header) header!.RemoveGems(retryGemCost);
         StartCoroutine(RetryLater());
     }
 

@@ -6,6 +6,7 @@ using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Progression;
 
 namespace WardZero.Game.Core;
@@ -31,17 +32,11 @@ public sealed class PlayManager : Behaviour
         /// <summary>Cards whose kind names no chapter (the placeholder) set this to false.</summary>
         public bool isChapter = true;
 
+        /// <summary>The profile's tutorial flag of the card's chapter; 0 for the placeholder or no profile.</summary>
         public int SkipTutorial(PlayerStats? s)
         {
             if (s is null || !isChapter) return 0;
-            return tutorialType switch
-            {
-                TutorialType.Operacija => s.tutorialOperacija,
-                TutorialType.Runner => s.tutorialRunner,
-                TutorialType.Lift => s.tutorialLift,
-                TutorialType.Takeshi => s.tutorialTakeshi,
-                _ => 0,
-            };
+            return ChapterTable.Find(tutorialType)?.GetTutorialFlag(s) ?? 0;
         }
     }
 
@@ -459,13 +454,7 @@ public sealed class PlayManager : Behaviour
             panelBlock.Color = new Color(0, 0, 0, 0);
             panelBlock.RaycastTarget = true;
         }
-        var prefs = World.Preferences;
-        prefs.SetInt(PrefKeys.Difficulty, difficulty);
-        prefs.SetInt(PrefKeys.XpReward, xp);
-        prefs.SetInt(PrefKeys.CoinsReward, coins);
-        prefs.SetInt(PrefKeys.ElixirReward, elixir);
-        prefs.SetInt(PrefKeys.IsItJourney, journey ? 1 : 0);
-        prefs.Save();
+        ChapterLaunch.Hand(World, new ChapterLaunch(difficulty, xp, coins, elixir, journey));
 
         yield return new WaitForSeconds(1f);
         World.Objects.FindFirst<MusicManager>()?.FadeOutAndStop();

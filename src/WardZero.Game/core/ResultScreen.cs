@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Progression;
 using WardZero.Game.UI;
 
@@ -10,7 +11,8 @@ namespace WardZero.Game.Core;
 /// <summary>What a chapter scene tells its result screen.</summary>
 public sealed record ResultScreenConfig
 {
-    public ResultChapter Chapter { get; init; } = ResultChapter.None;
+    /// <summary>The chapter whose result this is (its elixir, its tutorial flag); null pays no elixir.</summary>
+    public PlayManager.TutorialType? Chapter { get; init; }
 
     /// <summary>True in the chapter that ends the journey.</summary>
     public bool LastJourney { get; init; }
@@ -45,10 +47,7 @@ public static class ResultScreen
         var m = root.GameObject.AddComponent<GameResultManager>();
         m.lastJourney = config.LastJourney;
         m.retryGemCost = Math.Max(0, config.RetryGemCost);
-        m.pevanjeBlue = config.Chapter == ResultChapter.Operacija;
-        m.runnerGreen = config.Chapter == ResultChapter.Runner;
-        m.liftRed = config.Chapter == ResultChapter.Lift;
-        m.takeshiYellow = config.Chapter == ResultChapter.Takeshi;
+        m.chapterKind = config.Chapter;
 
         var glow = PaintedSprites.Glow(128, 0, "result_glow");
         var burst = PaintedSprites.Glow(192, 12, "result_burst");
@@ -79,14 +78,7 @@ public static class ResultScreen
         m.resultLine = line;
         title.GameObject.SetActive(false);
 
-        var elixirColour = config.Chapter switch
-        {
-            ResultChapter.Operacija => HeaderUI.Blue,
-            ResultChapter.Runner => HeaderUI.Green,
-            ResultChapter.Lift => HeaderUI.Red,
-            ResultChapter.Takeshi => HeaderUI.Yellow,
-            _ => UiTheme.TextDim,
-        };
+        var elixirColour = m.Chapter is { } chapter ? HeaderUI.ColourOf(chapter.Elixir) : UiTheme.TextDim;
 
         // Rewards shared by the try-again and reward panels.
         var row = UiKit.Rect(window, "RewardsRow", UiKit.Center, new Vector2(0, 25), new Vector2(900, 240)).Transform;

@@ -30,7 +30,7 @@ public static class ResultScreenPreview
             {
                 WardSet.BareRoom(world, name);
                 var canvas = UiKit.Canvas(world, "ChapterCanvas", 100);
-                var m = ResultScreen.Build(world, canvas.Transform, new ResultScreenConfig { Chapter = ResultChapter.Operacija, ChapterTitle = "OPERACIJA", NextChapterTitle = "RUNNER" });
+                var m = ResultScreen.Build(world, canvas.Transform, new ResultScreenConfig { Chapter = PlayManager.TutorialType.Operacija, ChapterTitle = "OPERACIJA", NextChapterTitle = "RUNNER" });
                 var driver = m.GameObject.AddComponent<PreviewDriver>();
                 driver.mode = mode;
             });

@@ -50,8 +50,6 @@ public class InteractableBase : Behaviour
     /// <summary>Set by <see cref="PogasiSve"/>: the exit door's keyhole sequence has taken over.</summary>
     public bool izlazCheker;
 
-    protected IChapterController? Chapter => gameControllerObject?.GetComponent<IChapterController>() ?? ChapterServices.Controller(World);
-
     protected override void Awake()
     {
         animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>();
@@ -88,94 +86,27 @@ public class InteractableBase : Behaviour
             iconSprite = 0f;
             isInteractable = false;
         }
+        use ??= InteractableUses.For(this);
     }
 
-    /// <summary>The use, handed to the owner of this object's kind. The first matching kind wins.</summary>
-    public virtual void OnInteract()
-    {
-        var chapter = Chapter;
-        if (bearHead)
-        {
-            if (!operacijaPevanje) return;
-            Accept();
-            chapter?.BearHead();
-            Remove();
-        }
-        else if (bearTorso)
-        {
-            if (!operacijaPevanje) return;
-            Accept();
-            chapter?.BearTorso();
-            Remove();
-        }
-        else if (kljucOperacija)
-        {
-            if (!operacijaPevanje) return;
-            Accept();
-            chapter?.Kljucevi();
-            Pickups?.StartFade("Key collected");
-            Remove();
-        }
-        else if (rucicaTakeshi)
-        {
-            if (!takeshiLavirint) return;
-            Accept();
-            isInteractable = false;
-            chapter?.Rucica(GameObject);
-            Pickups?.StartFade("Crank lever collected");
-        }
-        else if (paper)
-        {
-            Accept();
-            Pickups?.UnlockPapers(paperNumber);
-            Remove();
-        }
-        else if (coin)
-        {
-            Accept();
-            Pickups?.CoinsFound();
-            Remove();
-        }
-        else if (generalElevatorControl)
-        {
-            if (!takeshiLavirint) return;
-            Accept();
-            chapter?.GenElevContr();
-        }
-        else if (doors)
-        {
-            if (chekerUse || _DoorsBoolChecker is not { _isOpen: true }) return;
-            Accept();
-            OpenDoor();
-        }
-        else if (doors_exit || kaseta)
-        {
-            Accept();
-            kindHandler?.Invoke(this);
-        }
-        else if (lockpick || simonsays || lever || pipe || mehanizam)
-        {
-            Accept();
-            isInteractable = false;
-            if (lockpick) chapter?.PokreniLockpick();
-            else if (simonsays) chapter?.PokreniSimonSays();
-            else if (lever) chapter?.PokreniLever();
-            else if (pipe) chapter?.PokreniPipe();
-            else chapter?.PokreniMehanizam();
-        }
-    }
+    /// <summary>The use of this object's kind, chosen when it starts (<see cref="InteractableUses.For"/>); a scene may set its own.</summary>
+    public IInteractableUse? use;
 
-    private IPickupHandler? Pickups => ChapterServices.Find<IPickupHandler>(World);
+    /// <summary>The use, handed to the owner of this object's kind; an object nobody owns does nothing.</summary>
+    public virtual void OnInteract() => use?.Use(this);
 
-    protected void Accept() => interactionControllerRef?.ForceResetInteraction();
+    /// <summary>Ends the hold in progress: every use calls it when it accepts the use.</summary>
+    public void AcceptUse() => interactionControllerRef?.ForceResetInteraction();
 
-    private void Remove()
+    /// <summary>A pick-up's end: no longer usable, and gone.</summary>
+    public void RemoveAfterUse()
     {
         isInteractable = false;
         GameObject.Destroy(GameObject);
     }
 
-    private void OpenDoor()
+    /// <summary>Swings the door (and its pair) open; they take no use until the swing ends.</summary>
+    internal void OpenDoor()
     {
         MarkUsed(this);
         if (drugaVrataRegular is not null) MarkUsed(drugaVrataRegular);

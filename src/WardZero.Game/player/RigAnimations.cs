@@ -1,6 +1,7 @@
 using System.Numerics;
 using WardZero.Engine.Animation;
 using WardZero.Engine.Core;
+using WardZero.Game.Chapters.Common;
 
 namespace WardZero.Game.Player;
 
@@ -124,6 +125,26 @@ public sealed class CameraRigAnimator : Behaviour
     {
         LastTrigger = name;
         Animator?.SetTrigger(name);
+    }
+
+    /// <summary>
+    /// A chapter's camera cue. The rig's own clips stand in for the still hand-over, the fall and
+    /// the stand-up; the opening look, the door and the end walk move the camera by their own
+    /// tweens, so the rig keeps its pose for them.
+    /// </summary>
+    public void Play(CameraCue cue)
+    {
+        switch (cue)
+        {
+            case CameraCue.Still: SetTrigger(StillTrigger); break;
+            case CameraCue.Fall: SetTrigger(FallTrigger); break;
+            case CameraCue.StandUp: SetTrigger(ResetTrigger); break;
+            case CameraCue.IntroLook:
+            case CameraCue.OpenDoor:
+            case CameraCue.EndWalk:
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(cue), cue, null);
+        }
     }
 }
 

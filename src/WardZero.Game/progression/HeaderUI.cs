@@ -13,6 +13,15 @@ public static class HeaderUI
     public static readonly Color Green = new(0.3f, 0.8f, 0.36f);
     public static readonly Color Blue = new(0.26f, 0.52f, 0.95f);
     public static readonly Color Yellow = new(0.96f, 0.82f, 0.22f);
+
+    /// <summary>The colour the header shows an elixir in.</summary>
+    public static Color ColourOf(Elixir e) => e switch
+    {
+        Elixir.Red => Red,
+        Elixir.Green => Green,
+        Elixir.Blue => Blue,
+        _ => Yellow,
+    };
     public static readonly Color Coin = new(0.99f, 0.717f, 0.299f);
     public static readonly Color Gem = new(0.18f, 0.8f, 0.96f);
     public static readonly Color Energy = new(0.6f, 0.95f, 0.5f);

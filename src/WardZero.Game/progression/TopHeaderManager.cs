@@ -24,13 +24,14 @@ public interface ILevelUpEnergy
 
 /// <summary>
 /// The header bar: level, experience bar, skill points, elixirs, coins, gems and the multiplier
-/// indicators. It holds working copies of those profile values and is the one place that changes
-/// them: every add or remove animates the number, writes the copies back and saves.
-/// Experience that fills the bar levels up; each level's final values (level, skill point, the
-/// experience left over, and the energy refill or capacity at every fifth and tenth level) are
-/// saved before its effects play, so leaving the scene mid-animation loses or repeats nothing.
-/// Only one level-up loop runs at a time; experience added meanwhile joins it. Animations run on
-/// real time so the header counts while a chapter stands still behind the result screen.
+/// indicators. The numbers belong to the world's <see cref="PlayerProgress"/>; the header keeps
+/// copies for showing them, forwards its add and remove operations to the progress service and
+/// animates every change the service reports, whoever made it (a store, the result screen).
+/// Experience that fills the bar levels up at the pace of the animation: each level is gained
+/// through <see cref="PlayerProgress.LevelUp"/>, which saves its final values before the effects
+/// play, so leaving the scene mid-animation loses or repeats nothing. Only one level-up loop runs
+/// at a time; experience added meanwhile joins it. Animations run on real time so the header counts
+/// while a chapter stands still behind the result screen.
 /// </summary>
 public sealed class TopHeaderManager : Behaviour
 {
@@ -75,7 +76,7 @@ public sealed class TopHeaderManager : Behaviour
     public string combinedIcon = "x2.4";
     public string plusIcon = "+20%";
 
-    /// <summary>The energy bar to refill at level-ups; found in the scene when unset.</summary>
+    /// <summary>The energy bar whose live count the energy chip shows; found in the scene when unset.</summary>
     public ILevelUpEnergy? energySystem;
 
     /// <summary>Format culture of the numbers; null: the device culture.</summary>
@@ -94,42 +95,26 @@ public sealed class TopHeaderManager : Behaviour
     /// <summary>True while experience is counting or a level-up is playing.</summary>
     public bool IsCountingXP => xpRoutine is { IsRunning: true };
 
-    private PlayerStats Stats
-    {
-        get
-        {
-            var sm = StatsManager.Instance;
-            if (sm is null)
-            {
-                sm = World.Objects.Create("StatsManager").AddComponent<StatsManager>();
-            }
-            return sm.playerStats;
-        }
-    }
+    private PlayerProgress Progress => PlayerProgress.Of(World);
+
+    private PlayerStats Stats => Progress.Stats;
 
     // ---------------------------------------------------------------- experience curve
 
-    /// <summary>
-    /// Experience needed to reach <paramref name="targetLevel"/>: 5 × round(1.2^(level − 2) × 1000 / 5),
-    /// in single precision, halves to even; capped at the largest int (never overflows, never below 5).
-    /// </summary>
-    public static int CalculateXPRequired(int targetLevel)
-    {
-        float steps = MathF.Pow(1.2f, targetLevel - 2) * 1000f / 5f;
-        if (!float.IsFinite(steps)) return int.MaxValue;
-        double value = Math.Round((double)steps, MidpointRounding.ToEven) * 5.0;
-        if (value >= int.MaxValue) return int.MaxValue;
-        return Math.Max(5, (int)value);
-    }
+    /// <summary>Experience needed to reach <paramref name="targetLevel"/> (<see cref="PlayerProgress.XpRequiredFor"/>).</summary>
+    public static int CalculateXPRequired(int targetLevel) => PlayerProgress.XpRequiredFor(targetLevel);
 
     public string FormatNumber(int n) => n.ToString("N0", formatCulture ?? CultureInfo.CurrentCulture);
 
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
     // ---------------------------------------------------------------- lifecycle
+
+    private PlayerProgress? listening;
 
     protected override void Start()
     {
+        listening = Progress;
+        listening.Changed += OnProgressChanged;
+        listening.LevelGained += OnLevelGained;
         LoadPlayerStats();
         UpdateXPBarImmediate();
         if (xpNumbers >= xpRequiredNumbers) World.Scheduler.After(0.5f, realTime: true, () => { if (this) StartXpLoop(); });
@@ -153,19 +138,50 @@ public sealed class TopHeaderManager : Behaviour
         xpRequiredNumbers = CalculateXPRequired(playerLvlNumbers + 1);
     }
 
-    public void SaveAllStats()
+    /// <summary>Saves the profile (the progress service has every number already).</summary>
+    public void SaveAllStats() => Progress.Save();
+
+    protected override void OnDestroy()
     {
-        var s = Stats;
-        s.playerLvl = playerLvlNumbers;
-        s.xp = xpNumbers;
-        s.skill = skillNumbers;
-        s.redElixir = redNumbers;
-        s.greenElixir = greenNumbers;
-        s.blueElixir = blueNumbers;
-        s.yellowElixir = yellowNumbers;
-        s.coins = coinsNumbers;
-        s.gems = gemsNumbers;
-        StatsManager.Instance!.SavePlayerStats();
+        if (listening is null) return;
+        listening.Changed -= OnProgressChanged;
+        listening.LevelGained -= OnLevelGained;
+        listening = null;
+    }
+
+    private void OnLevelGained(int level) => LevelGained?.Invoke(level);
+
+    /// <summary>Follows a saved change: the copy takes the new number and its text counts to it.</summary>
+    private void OnProgressChanged(ProgressChange c)
+    {
+        switch (c.Value)
+        {
+            case ProgressValue.Coins: Follow(ref coinsNumbers, c, coinsText); break;
+            case ProgressValue.Gems: Follow(ref gemsNumbers, c, gemsText); break;
+            case ProgressValue.SkillPoints: Follow(ref skillNumbers, c, skillText); break;
+            case ProgressValue.RedElixir: Follow(ref redNumbers, c, redText); break;
+            case ProgressValue.GreenElixir: Follow(ref greenNumbers, c, greenText); break;
+            case ProgressValue.BlueElixir: Follow(ref blueNumbers, c, blueText); break;
+            case ProgressValue.YellowElixir: Follow(ref yellowNumbers, c, yellowText); break;
+            case ProgressValue.Level:
+                playerLvlNumbers = c.To;
+                xpRequiredNumbers = CalculateXPRequired(playerLvlNumbers + 1);
+                break;
+            case ProgressValue.Xp:
+                xpNumbers = c.To;
+                if (c.To > c.From)
+                {
+                    if (xpSound) xpSound!.Play();
+                    StartXpLoop();
+                }
+                break;
+        }
+    }
+
+    private void Follow(ref int copy, ProgressChange c, Text? text)
+    {
+        copy = c.To;
+        if (c.From != c.To) AnimateNumberChange(text, c.From, c.To);
     }
 
     // ---------------------------------------------------------------- texts
@@ -256,41 +272,23 @@ public sealed class TopHeaderManager : Behaviour
 
     // ---------------------------------------------------------------- value operations
 
-    public void AddCoins(int n) => Change(ref coinsNumbers, n, coinsText);
-    public void RemoveCoins(int n) => Change(ref coinsNumbers, -(long)n, coinsText);
-    public void AddGems(int n) => Change(ref gemsNumbers, n, gemsText);
-    public void RemoveGems(int n) => Change(ref gemsNumbers, -(long)n, gemsText);
-    public void RemoveSkill(int n) => Change(ref skillNumbers, -(long)n, skillText);
+    // The design's operations; the progress service makes (and saves) every change, the header animates it.
+    public void AddCoins(int n) => Progress.AddCoins(n);
+    public void RemoveCoins(int n) => Progress.RemoveCoins(n);
+    public void AddGems(int n) => Progress.AddGems(n);
+    public void RemoveGems(int n) => Progress.RemoveGems(n);
+    public void RemoveSkill(int n) => Progress.RemoveSkillPoints(n);
 
+    /// <summary>Adds to the elixir a colour string names ("red", "green", "blue", "yellow"); any other string adds nothing.</summary>
     public void AddElixir(string colour, int n)
     {
-        switch (colour)
-        {
-            case "red": Change(ref redNumbers, n, redText); break;
-            case "green": Change(ref greenNumbers, n, greenText); break;
-            case "blue": Change(ref blueNumbers, n, blueText); break;
-            case "yellow": Change(ref yellowNumbers, n, yellowText); break;
-        }
+        if (Elixirs.TryParse(colour, out var e)) Progress.AddElixir(e, n);
     }
 
     public void RemoveElixir(string colour, int n)
     {
-        switch (colour)
-        {
-            case "red": Change(ref redNumbers, -(long)n, redText); break;
-            case "green": Change(ref greenNumbers, -(long)n, greenText); break;
-            case "blue": Change(ref blueNumbers, -(long)n, blueText); break;
-            case "yellow": Change(ref yellowNumbers, -(long)n, yellowText); break;
-            default: SaveAllStats(); break;
-        }
-    }
-
-    private void Change(ref int field, long delta, Text? text)
-    {
-        int from = field;
-        field = (int)Math.Clamp(field + delta, int.MinValue, int.MaxValue);
-        SaveAllStats();
-        AnimateNumberChange(text, from, field);
+        if (Elixirs.TryParse(colour, out var e)) Progress.RemoveElixir(e, n);
+        else SaveAllStats();
     }
 
     /// <summary>Counts a text from one number to another, tinted green (growing) or red (shrinking) fading to white.</summary>
@@ -326,15 +324,13 @@ public sealed class TopHeaderManager : Behaviour
     /// <summary>Adds experience (saved at once), counts the bar and levels up as often as it fills.</summary>
     public void AddXP(int n)
     {
-        if (xpSound) xpSound!.Play();
-        xpNumbers = SaturatingAdd(xpNumbers, Math.Max(0, n));
-        SaveAllStats();
-        StartXpLoop();
+        if (n <= 0) { StartXpLoop(); return; }
+        Progress.AddXP(n); // the change notice plays the sound and starts the loop
     }
 
     private void StartXpLoop()
     {
-        if (IsCountingXP) return; // the running loop picks the new experience up
+        if (IsCountingXP || !IsActiveAndEnabled) return; // the running loop picks the new experience up
         xpRoutine = StartCoroutine(XpLoop());
     }
 
@@ -381,26 +377,20 @@ public sealed class TopHeaderManager : Behaviour
 
     private IEnumerator LevelUp()
     {
-        // The level's final values are saved before anything plays.
-        int excess = xpNumbers - xpRequiredNumbers;
-        int oldSkill = skillNumbers;
-        playerLvlNumbers = SaturatingAdd(playerLvlNumbers, 1);
-        skillNumbers = SaturatingAdd(skillNumbers, 1);
-        xpNumbers = Math.Max(0, excess);
-        xpRequiredNumbers = CalculateXPRequired(playerLvlNumbers + 1);
-        SaveAllStats();
+        // The level's final values are saved before anything plays; the skill text counts from the notice.
+        if (!Progress.LevelUp())
+        {
+            LoadPlayerStats(); // someone else took the level meanwhile: show what is saved
+            yield break;
+        }
         int level = playerLvlNumbers;
         bool refill = level % 5 == 0, capacity = level % 10 == 0;
-        if (refill) ApplyFullRecharge();
-        if (capacity) ApplyIncreaseMaxEnergy();
-        LevelGained?.Invoke(level);
 
         SoundFXManager.InScene(World)?.PlayButtonSound();
         Pulse(skillText);
         PlayStars(starsEffect, 1.5f, 0.8f, 1f, 0.2f);
         PlayShimmer();
         UpdateUI();
-        AnimateNumberChange(skillText, oldSkill, skillNumbers);
 
         if (refill)
         {
@@ -452,30 +442,6 @@ public sealed class TopHeaderManager : Behaviour
         seq.Append(t.TweenScale(rest, 0.1f * b));
         yield return new WaitForSecondsRealtime(0.75f * b);
         t.LocalScale = rest;
-    }
-
-    private void ApplyFullRecharge()
-    {
-        var energy = energySystem ?? FindEnergySystem();
-        if (energy is not null) { energy.FullRecharge(); return; }
-        var now = World.Time.LocalNow;
-        var ledger = new EnergyLedger();
-        ledger.LoadWithCatchUp(Stats, now);
-        ledger.FullRecharge(now);
-        ledger.StoreInto(Stats);
-        StatsManager.Instance!.SavePlayerStats();
-    }
-
-    private void ApplyIncreaseMaxEnergy()
-    {
-        var energy = energySystem ?? FindEnergySystem();
-        if (energy is not null) { energy.IncreaseMaxEnergy(); return; }
-        var now = World.Time.LocalNow;
-        var ledger = new EnergyLedger();
-        ledger.LoadWithCatchUp(Stats, now);
-        ledger.IncreaseMaxEnergy();
-        ledger.StoreInto(Stats);
-        StatsManager.Instance!.SavePlayerStats();
     }
 
     private ILevelUpEnergy? FindEnergySystem() => World.Objects.FindFirst<ILevelUpEnergy>();

@@ -1,18 +1,20 @@
 using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.UI;
 
 namespace WardZero.Game.Scenes;
 
 /// <summary>
-/// The build list. Chapters whose builders have not landed open as an empty lit room that
-/// says so and leads back to the menu, so the list is complete and every index opens.
+/// The build list: the three scenes before the chapters, then every chapter of the chapter table at
+/// its index. Chapters whose builders have not landed open as an empty lit room that says so and
+/// leads back to the menu, so the list is complete and every index opens.
 /// </summary>
 public static class GameScenes
 {
-    public static readonly string[] Names = ["Startup", "Loading_scena", "Menu_scena", "Operacija", "Runner", "Lift", "Takeshi"];
+    public static readonly string[] Names = ["Startup", "Loading_scena", "Menu_scena", .. ChapterTable.All.Select(c => c.SceneName)];
 
     public static void Register(GameWorld world) => Register(world, prewarm: true);
 
@@ -23,11 +25,14 @@ public static class GameScenes
         world.Scenes.Register(0, Names[0], _ => StartupScene.Build(world));
         world.Scenes.Register(1, Names[1], _ => LoadingScene.Build(world));
         world.Scenes.Register(2, Names[2], _ => MenuScene.Build(world));
-        world.Scenes.Register(3, Names[3], _ => Chapters.Operacija.OperacijaScene.Build(world));
-        for (int i = 4; i < Names.Length; i++)
+        foreach (var chapter in ChapterTable.All)
         {
-            string name = Names[i];
-            world.Scenes.Register(i, name, _ => ComingSoonScene.Build(world, name));
+            var c = chapter;
+            world.Scenes.Register(c.SceneIndex, c.SceneName, _ =>
+            {
+                if (c.Build is { } build) build(world);
+                else ComingSoonScene.Build(world, c.SceneName);
+            });
         }
         Core.ResultScreenPreview.Register(world);
         RigRoom.RegisterDevScenes(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Game.Chapters.Common;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Core;
@@ -10,31 +11,6 @@ namespace WardZero.Game.Scenes;
 /// <summary>The loading scene: a dark screen, the target chapter's instructions, a pulsing loading line.</summary>
 public static class LoadingScene
 {
-    /// <summary>How to survive each chapter, in chapter-scene order (scene 3 first).</summary>
-    public static readonly (string Title, string[] Lines)[] Instructions =
-    [
-        ("OPERACIJA", [
-            "Walk while she sings. The moment the song stops, she turns to look.",
-            "Do not move while she watches — not a step, not a glance.",
-            "Find both keys and turn the locks of each exit door to get out.",
-        ]),
-        ("RUNNER", [
-            "Something is right behind you. Keep running.",
-            "Swipe or steer past beds, trolleys and fallen debris.",
-            "Turn at every corner, and don't let the danger meter fill.",
-        ]),
-        ("LIFT", [
-            "The lift is failing and the clock is running.",
-            "Repair it: levers, the colour sequence, the lock and the pipes.",
-            "After each repair, pull the brake home to bring it closer to safety.",
-        ]),
-        ("TAKESHI", [
-            "You are in his maze now. He patrols, he listens, he hunts.",
-            "Find the crank levers to open the way out.",
-            "When he comes, hide in a cabinet and hold your breath.",
-        ]),
-    ];
-
     public static void Build(GameWorld w)
     {
         var cam = w.Objects.Create("Main Camera").AddComponent<Camera>();
@@ -46,7 +22,7 @@ public static class LoadingScene
         UiKit.Cover(root, "Black", new Color(0.005f, 0.006f, 0.007f), blocks: false);
 
         var panels = new List<GameObject>();
-        foreach (var (title, lines) in Instructions) panels.Add(InstructionPanel(root, title, lines));
+        foreach (var chapter in ChapterTable.All) panels.Add(InstructionPanel(root, chapter.Title, chapter.Instructions));
 
         var loading = UiKit.Label(root, "LoadingText", "LOADING…", UiKit.BottomRight, new Vector2(-200, 70), new Vector2(320, 60), 30f, UiTheme.TextDim, TextAnchor.MiddleRight);
         loading.GameObject.AddComponent<PulseAlpha>();
@@ -56,12 +32,12 @@ public static class LoadingScene
     }
 
     /// <summary>One chapter's instruction panel: its name and three short lines.</summary>
-    public static GameObject InstructionPanel(Transform parent, string title, string[] lines)
+    public static GameObject InstructionPanel(Transform parent, string title, IReadOnlyList<string> lines)
     {
         var panel = UiKit.Rect(parent, "Instructions_" + title, UiKit.Center, new Vector2(0, 40), new Vector2(1300, 560));
         UiKit.Label(panel.Transform, "Name", title, UiKit.Top, new Vector2(0, -60), new Vector2(1200, 110), 96f, UiTheme.Text, bold: true);
         UiKit.Image(UiKit.Rect(panel.Transform, "Rule", UiKit.Top, new Vector2(0, -135), new Vector2(420, 3)), UiTheme.Danger);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             var t = UiKit.Label(panel.Transform, "Line" + i, lines[i], UiKit.Top, new Vector2(0, -215 - i * 92), new Vector2(1200, 80), 36f, UiTheme.TextDim);
             t.Wrap = true;

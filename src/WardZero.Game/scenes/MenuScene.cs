@@ -3,6 +3,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.Core;
 using WardZero.Game.Progression;
@@ -17,10 +18,6 @@ namespace WardZero.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    // The single-chapter rewards by difficulty (XP, coins, elixirs) and the journey factor.
-    public static readonly (int Xp, int Coins, int Elixir) Easy = (120, 40, 2);
-    public static readonly (int Xp, int Coins, int Elixir) Medium = (200, 70, 3);
-    public static readonly (int Xp, int Coins, int Elixir) Hard = (320, 110, 5);
     /// <summary>A journey plays all four chapters for four energy; it pays a little more than four single runs.</summary>
     public const float MultiplierJourney = 4.5f;
     public const int GemRechargeCost = 30;
@@ -30,19 +27,15 @@ public static class MenuScene
         new(0.85f, 0.16f, 0.14f), new(0.3f, 0.8f, 0.35f), new(0.25f, 0.45f, 0.95f), new(0.95f, 0.8f, 0.2f),
     ];
 
+    /// <summary>One gallery card: a chapter of the chapter table, or the sealed placeholder (no kind, no elixir).</summary>
+    public readonly record struct Card(string Name, string Description, Color Tint, PlayManager.TutorialType Kind, string ArtKey, Func<Texture> PaintArt, Elixir? Elixir);
+
     /// <summary>The cards in scene order (card k opens scene k + 3), then the sealed placeholder.</summary>
-    public static readonly (string Name, string Description, Color Tint, PlayManager.TutorialType Kind, CardArt.Chapter Art, int Elixir)[] Cards =
+    public static readonly Card[] Cards =
     [
-        ("OPERACIJA", "A girl sings at the end of the corridor. Walk while she sings. When the song stops, she looks — and you must not move.",
-            new Color(0.09f, 0.12f, 0.11f, 0.93f), PlayManager.TutorialType.Operacija, CardArt.Chapter.Operacija, 2),
-        ("RUNNER", "It is right behind you. Run the corridor, dodge what lies in the way and take every turn before it closes in.",
-            new Color(0.16f, 0.06f, 0.05f, 0.93f), PlayManager.TutorialType.Runner, CardArt.Chapter.Runner, 1),
-        ("LIFT", "The lift is failing between floors. Repair it against the clock while steam tears through the car.",
-            new Color(0.15f, 0.1f, 0.05f, 0.93f), PlayManager.TutorialType.Lift, CardArt.Chapter.Lift, 0),
-        ("TAKESHI", "A maze of wards and a patient who hunts. Find the levers, hide in the cabinets, and get out.",
-            new Color(0.06f, 0.08f, 0.14f, 0.93f), PlayManager.TutorialType.Takeshi, CardArt.Chapter.Takeshi, 3),
-        ("SEALED WING", "Something else waits behind the boarded door. This wing is not open yet.",
-            new Color(0.07f, 0.07f, 0.07f, 0.93f), (PlayManager.TutorialType)(-1), CardArt.Chapter.Sealed, -1),
+        .. ChapterTable.All.Select(c => new Card(c.Title, c.Description, c.CardTint, c.Kind, "card_" + c.SceneName, c.PaintCard, c.Elixir)),
+        new("SEALED WING", "Something else waits behind the boarded door. This wing is not open yet.",
+            new Color(0.07f, 0.07f, 0.07f, 0.93f), (PlayManager.TutorialType)(-1), "card_Sealed", () => CardArt.Paint(CardArt.Chapter.Sealed), null),
     ];
 
     public static void Build(GameWorld w)
@@ -71,9 +64,9 @@ public static class MenuScene
         var header = HeaderUI.Build(root, inGame: false);
 
         var pm = w.Objects.Create("PlayManager").AddComponent<PlayManager>();
-        (pm.easyXpNumbers, pm.easyCoinsNumbers, pm.easyElixirNumbers) = Easy;
-        (pm.mediumXpNumbers, pm.mediumCoinsNumbers, pm.mediumElixirNumbers) = Medium;
-        (pm.hardXpNumbers, pm.hardCoinsNumbers, pm.hardElixirNumbers) = Hard;
+        (pm.easyXpNumbers, pm.easyCoinsNumbers, pm.easyElixirNumbers) = ChapterTable.StandardEasy;
+        (pm.mediumXpNumbers, pm.mediumCoinsNumbers, pm.mediumElixirNumbers) = ChapterTable.StandardMedium;
+        (pm.hardXpNumbers, pm.hardCoinsNumbers, pm.hardElixirNumbers) = ChapterTable.StandardHard;
         pm.multiplierJourney = MultiplierJourney;
 
         var elixirSprites = ElixirColors.Select((c, i) => UiKit.Sprite(Orb(c), "elixir" + i)).ToArray();
@@ -81,12 +74,12 @@ public static class MenuScene
         {
             pm.galleryItems.Add(new PlayManager.GalleryItem
             {
-                elixir = card.Elixir >= 0 ? elixirSprites[card.Elixir] : null,
+                elixir = card.Elixir is { } e ? elixirSprites[(int)e] : null,
                 name = card.Name,
                 description = card.Description,
                 color = card.Tint,
                 tutorialType = card.Kind,
-                isChapter = card.Elixir >= 0,
+                isChapter = card.Elixir is not null,
             });
         }
 
@@ -94,9 +87,9 @@ public static class MenuScene
         // Card pictures are painted on a worker; each card shows its tint until its picture is ready.
         for (int i = 0; i < Cards.Length; i++)
         {
-            var art = Cards[i].Art;
+            var card = Cards[i];
             int index = i;
-            Prepared.WhenReady<Texture>(pm.GameObject, Prepared.Start(w, "card_" + art, () => CardArt.Paint(art)), tex => pm.SetCardPicture(index, UiKit.Sprite(tex, "card_" + art)));
+            Prepared.WhenReady<Texture>(pm.GameObject, Prepared.Start(w, card.ArtKey, card.PaintArt), tex => pm.SetCardPicture(index, UiKit.Sprite(tex, card.ArtKey)));
         }
         BuildDifficultyPanels(pm, root);
 
@@ -112,11 +105,7 @@ public static class MenuScene
     public static void PrepareContent(GameWorld w)
     {
         Prepared.Start(w, "menu_theme", GameSounds.MakeMenuTheme);
-        foreach (var card in Cards)
-        {
-            var art = card.Art;
-            Prepared.Start(w, "card_" + art, () => CardArt.Paint(art));
-        }
+        foreach (var card in Cards) Prepared.Start(w, card.ArtKey, card.PaintArt);
     }
 
     private static Texture Orb(Color c)
@@ -338,9 +327,9 @@ public static class MenuScene
 
     private static void BuildLaunchCover(PlayManager pm, Transform root)
     {
-        foreach (var (title, lines) in LoadingScene.Instructions)
+        foreach (var chapter in ChapterTable.All)
         {
-            pm.chapterInstructionRoots.Add(LoadingScene.InstructionPanel(root, title, lines));
+            pm.chapterInstructionRoots.Add(LoadingScene.InstructionPanel(root, chapter.Title, chapter.Instructions));
         }
         var block = UiKit.Cover(root, "PanelBlock", new Color(0, 0, 0, 0));
         block.GameObject.SetActive(false);

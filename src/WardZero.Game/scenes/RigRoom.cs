@@ -43,11 +43,11 @@ public static class RigRoom
         {
             var start = (Start)i;
             string name = DevNames[i];
-            world.Scenes.Register(FirstDevIndex + i, name, _ => Build(world, name, ResultChapter.Lift, start));
+            world.Scenes.Register(FirstDevIndex + i, name, _ => Build(world, name, PlayManager.TutorialType.Lift, start));
         }
     }
 
-    public static ChapterScaffold Build(GameWorld w, string name, ResultChapter chapter, Start start = Start.Corridor)
+    public static ChapterScaffold Build(GameWorld w, string name, PlayManager.TutorialType? chapter, Start start = Start.Corridor)
     {
         var room = w.Objects.Create(name);
         float hx = Size.X / 2, hz = Size.Z / 2;
@@ -118,11 +118,11 @@ public static class RigRoom
         };
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
-            Chapter = ChapterScaffold.KindOf(chapter),
+            Chapter = chapter,
             PlayerPosition = position,
             PlayerYaw = yaw,
             MaxHealth = start switch { Start.Hurt => 3, Start.Death => 1, _ => null },
-            ResultScreen = new ResultScreenConfig { Chapter = chapter, ChapterTitle = name },
+            ResultScreen = new ResultScreenConfig { ChapterTitle = name },
         });
         LookGuide.Apply(w, rig.Camera);
         if (start is Start.Door or Start.Hurt or Start.Tutorial)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Core;
 using WardZero.Game.Progression;
 using WardZero.Game.Scenes;
@@ -53,12 +54,14 @@ public class MenuFlowTests
     [Fact]
     public void Each_chapter_card_shows_the_elixir_its_result_screen_pays_and_the_sealed_wing_none()
     {
-        string[] colours = ["red", "green", "blue", "yellow"]; // the elixir order of the orbs
-        var chapters = new[] { ResultChapter.Operacija, ResultChapter.Runner, ResultChapter.Lift, ResultChapter.Takeshi };
-        for (int k = 0; k < chapters.Length; k++)
+        // Every chapter pays its own elixir, and the card of chapter k opens scene k + 3.
+        Assert.Equal(["blue", "green", "red", "yellow"], ChapterTable.All.Select(c => c.Elixir.Name()));
+        for (int k = 0; k < ChapterTable.All.Count; k++)
         {
-            Assert.Equal(GameResultManager.ElixirColourOf(chapters[k]), colours[MenuScene.Cards[k].Elixir]);
+            Assert.Equal(ChapterTable.All[k].Elixir, MenuScene.Cards[k].Elixir);
+            Assert.Equal(k + SceneLoader.FirstChapterSceneIndex, ChapterTable.All[k].SceneIndex);
         }
+        Assert.Null(MenuScene.Cards[^1].Elixir);
 
         // The sealed wing pays none: its card shows no orb (not an empty white square).
         var (host, pm) = OpenMenu();
@@ -150,7 +153,7 @@ public class MenuFlowTests
         host.Step(3);
         Assert.Equal(2, Energy(host).currentEnergy);
         var p = host.World.Preferences;
-        Assert.Equal((1, MenuScene.Easy.Xp, MenuScene.Easy.Coins, MenuScene.Easy.Elixir, 0),
+        Assert.Equal((1, ChapterTable.StandardEasy.Xp, ChapterTable.StandardEasy.Coins, ChapterTable.StandardEasy.Elixir, 0),
             (p.GetInt(PrefKeys.Difficulty), p.GetInt(PrefKeys.XpReward), p.GetInt(PrefKeys.CoinsReward), p.GetInt(PrefKeys.ElixirReward), p.GetInt(PrefKeys.IsItJourney)));
         host.RunUntil(() => host.World.Scenes.Active.Name == SceneLoader.LoadingSceneName, 6, "the launch goes through the loading scene");
         host.RunUntil(() => host.World.Scenes.Active.BuildIndex == 3, 5, "the chapter scene opens");

@@ -25,7 +25,9 @@ public class ChapterPiecesTests
         var h = f.Host;
         var w = h.World;
         var card = f.Rig.Tutorial;
-        card.pevanje = true;
+        var heard = new List<string>();
+        f.Rig.Session.CardOpened += _ => heard.Add("opened");
+        f.Rig.Session.CardClosed += s => heard.Add(s.firstStepOperacija ? "closed the first" : "closed");
         // Three texts but only two arrows: two pointers show.
         card.arrows.RemoveAt(2);
         var step = new TutorialStep { continueDelay = 1f, firstStepOperacija = true };
@@ -39,7 +41,7 @@ public class ChapterPiecesTests
         var start = f.PlayerPosition;
         Assert.Equal(0f, w.Time.TimeScale);
         Assert.Equal(-80f, Master(w));
-        Assert.Contains("Pause", f.Chapter.Calls);
+        Assert.Equal(["opened"], heard); // the chapter hears the card at once, to pause what must not run behind it
         Assert.Equal(["Move", "Look"], card.descriptionTexts.Where(t => t.GameObject.ActiveSelf).Select(t => t.Value));
         Assert.Equal(2, card.arrows.Count(a => a.GameObject.ActiveSelf));
 
@@ -73,7 +75,7 @@ public class ChapterPiecesTests
         Assert.False(card.IsShowing);
         Assert.Equal(1f, w.Time.TimeScale);
         Assert.Equal(0f, Master(w));
-        Assert.Equal(["Pause", "Resume", "StartSing"], f.Chapter.Calls);
+        Assert.Equal(["opened", "closed the first"], heard);
         h.StepSeconds(0.5);
         Assert.True(f.PlayerPosition.Z > start.Z + 0.2f, "the world runs again");
         h.Release(Key.W);
@@ -359,7 +361,7 @@ public class ChapterPiecesTests
     [InlineData(4f, false)]
     public void A_Runner_obstacle_strikes_once_throws_back_and_slows_and_hurts_only_at_speed(float speed, bool hurts)
     {
-        using var f = new CorridorFixture(steam: false, chapter: ChapterKind.Runner);
+        using var f = new CorridorFixture(steam: false, chapter: PlayManager.TutorialType.Runner);
         var h = f.Host;
         var runner = f.Runner!;
         runner.playerSpeed = speed;
@@ -381,7 +383,7 @@ public class ChapterPiecesTests
     [Fact]
     public void The_Runner_obstacle_that_empties_the_bar_asks_for_the_catch_once_half_a_second_later()
     {
-        using var f = new CorridorFixture(steam: false, chapter: ChapterKind.Runner);
+        using var f = new CorridorFixture(steam: false, chapter: PlayManager.TutorialType.Runner);
         var h = f.Host;
         var runner = f.Runner!;
         f.Rig.Health.Hit();

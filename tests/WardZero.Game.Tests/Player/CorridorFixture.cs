@@ -4,6 +4,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Physics;
 using WardZero.Game.Chapters.Common;
+using WardZero.Game.Core;
 using WardZero.Game.Player;
 
 namespace WardZero.Game.Tests.Player;
@@ -18,10 +19,7 @@ public sealed class FakeChapter : Behaviour, IChapterController
     void IChapterController.ShowDamageUIEnd() { Calls.Add("ShowDamageUIEnd"); dontWaitContinue = false; }
     void IChapterController.ResetContinue() => Calls.Add("ResetContinue");
     void IChapterController.TurnUI() => Calls.Add("TurnUI");
-    void IChapterController.Kljucevi() => Calls.Add("Kljucevi");
-    void IChapterController.PauseRedGreenSystem() => Calls.Add("Pause");
-    void IChapterController.ResumeRedGreenSystem() => Calls.Add("Resume");
-    void IChapterController.StartSing() => Calls.Add("StartSing");
+    void IChapterController.CleanForSemiDeath() => Calls.Add("CleanForSemiDeath");
 }
 
 /// <summary>The Runner's controller as the hazard rules see it: speeds, switches and the catch.</summary>
@@ -38,6 +36,11 @@ public sealed class FakeRunner : Behaviour, IRunnerController
     public List<(int Kind, bool A, bool B, double Time)> Deaths { get; } = [];
 
     public void TriggerDeath(int kind, bool a, bool b) => Deaths.Add((kind, a, b, World.Time.TimeDouble));
+    public void PredGameOver() { }
+    public void ShowDamageUIEnd() => dontWaitContinue = false;
+    public void CleanForSemiDeath() { }
+    public void ResetContinue() { }
+    public void TurnUI() { }
     public void AfterSemiPos() { }
     public void UIenableHit() { }
 }
@@ -73,7 +76,7 @@ public sealed class CorridorFixture : IDisposable
     /// <param name="touch">Touch controls on or off; null lets the switch and the setting decide.</param>
     /// <param name="setup">Runs on the world before the scene is built (settings, profile).</param>
     public CorridorFixture(Vector3? start = null, float yaw = 0f, bool? touch = false, bool steam = true, int maxHealth = 1,
-        ChapterKind chapter = ChapterKind.Lift, Action<GameWorld>? setup = null)
+        PlayManager.TutorialType chapter = PlayManager.TutorialType.Lift, Action<GameWorld>? setup = null)
     {
         Host = new HeadlessHost();
         var w = Host.World;
@@ -86,7 +89,7 @@ public sealed class CorridorFixture : IDisposable
     /// <summary>The Runner's stand-in controller, when the fixture was built for the Runner.</summary>
     public FakeRunner? Runner { get; private set; }
 
-    private void Build(GameWorld w, Vector3 start, float yaw, bool? touch, bool steam, int maxHealth, ChapterKind chapter)
+    private void Build(GameWorld w, Vector3 start, float yaw, bool? touch, bool steam, int maxHealth, PlayManager.TutorialType chapter)
     {
         Box(w, "Floor", new Vector3(0, -0.25f, 10), new Vector3(4, 0.5f, 30));
         Box(w, "WallL", new Vector3(-HalfWidth - 0.1f, 1.5f, 10), new Vector3(0.2f, 3, 30));
@@ -101,7 +104,7 @@ public sealed class CorridorFixture : IDisposable
 
         var manager = w.Objects.Create("GameManager");
         manager.Tag = ChapterServices.GameManagerTag;
-        if (chapter == ChapterKind.Runner) Runner = manager.AddComponent<FakeRunner>();
+        if (chapter == PlayManager.TutorialType.Runner) Runner = manager.AddComponent<FakeRunner>();
         else Chapter = manager.AddComponent<FakeChapter>();
         Results = manager.AddComponent<FakeResults>();
 

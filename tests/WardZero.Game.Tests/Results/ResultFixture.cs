@@ -28,8 +28,8 @@ internal sealed class ResultFixture : IDisposable
             w.Services.Set<IRewardedAdService>(Ads);
             w.Scenes.Register(1, SceneLoader.LoadingSceneName, _ => new GameObject("Loading").AddComponent<LoadingSceneController>());
             w.Scenes.Register(2, "Menu_scena", _ => new GameObject("Menu"));
-            w.Scenes.Register(3, "Lift", _ => Chapter(w, ResultChapter.Lift, lastJourney));
-            w.Scenes.Register(4, "Runner", _ => Chapter(w, ResultChapter.Runner, true));
+            w.Scenes.Register(3, "Lift", _ => Chapter(w, PlayManager.TutorialType.Lift, lastJourney));
+            w.Scenes.Register(4, "Runner", _ => Chapter(w, PlayManager.TutorialType.Runner, true));
         }, clock: Clock);
         var prefs = Host.World.Preferences;
         prefs.SetInt(PrefKeys.XpReward, xpReward);
@@ -50,7 +50,7 @@ internal sealed class ResultFixture : IDisposable
         Manager.ContinueRequested += _ => ContinueCount++;
     }
 
-    public static GameObject Chapter(GameWorld w, ResultChapter chapter, bool lastJourney)
+    public static GameObject Chapter(GameWorld w, PlayManager.TutorialType chapter, bool lastJourney)
     {
         var canvas = UiKit.Canvas(w, "ChapterCanvas", 100);
         ResultScreen.Build(w, canvas.Transform, new ResultScreenConfig { Chapter = chapter, LastJourney = lastJourney, ChapterTitle = "LIFT", NextChapterTitle = "RUNNER" });

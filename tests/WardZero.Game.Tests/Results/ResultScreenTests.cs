@@ -29,6 +29,21 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void A_claim_pays_into_the_profile_even_with_no_header_in_the_scene()
+    {
+        using var f = new ResultFixture();
+        f.Host.Do(() => f.Host.World.Objects.Destroy(f.Manager.header!.GameObject));
+        f.Host.Step();
+        f.End(true);
+        f.WaitForPanel("RewardPanel");
+        f.WaitInteractable("ClaimWin");
+        f.Click("ClaimWin");
+        f.Host.RunUntil(() => f.ActiveScene == "Menu_scena", 8, "the menu opens");
+        Assert.Equal((50, 10, 25), (f.Profile.xp, f.Profile.redElixir, f.Profile.coins));
+        Assert.Equal(0, f.Host.World.Log.ErrorCount);
+    }
+
+    [Fact]
     public void First_loss_continues_once_by_ad_and_the_second_loss_ends_on_the_end_panel()
     {
         using var f = new ResultFixture();

@@ -3,15 +3,13 @@ using WardZero.Game.Player;
 
 namespace WardZero.Game.Chapters.Common;
 
-/// <summary>The chapter a scene belongs to, from the per-chapter flags its shared pieces carry.</summary>
-public enum ChapterKind { None, Operacija, Runner, Lift, Takeshi }
-
 /// <summary>
-/// What every chapter controller (<c>WalkingDetection</c>, <c>RunnerManager</c>, <c>LiftManager</c>,
-/// <c>NavigationBaker</c>) offers the shared pieces of its scene. The controller sits on the object
-/// tagged "Game_Manager"; the health bar, the hazard detector, the tutorial card and the
-/// interactables find it there. Every operation has an empty default, so a chapter implements only
-/// what it has.
+/// The hooks every chapter controller (<c>WalkingDetection</c>, <c>RunnerManager</c>, <c>LiftManager</c>,
+/// <c>NavigationBaker</c>) has for the shared death and continue pieces of its scene. The controller
+/// sits on the object tagged "Game_Manager"; the health bar and the hazard detector find it there.
+/// Everything else a chapter hears (tutorial cards, run state, camera cues) comes from its
+/// <see cref="ChapterSession"/>, and the uses of its interactable kinds from its definition's
+/// <see cref="ChapterDefinition.UseFor"/>.
 /// </summary>
 public interface IChapterController
 {
@@ -19,36 +17,19 @@ public interface IChapterController
     bool dontWaitContinue { get; set; }
 
     /// <summary>The chapter's stop before the death ending (its UI and controls off, its systems stopped).</summary>
-    void PredGameOver() { }
+    void PredGameOver();
 
     /// <summary>The last health segment was lost in a zone: stop the chapter (its pursuer, its run).</summary>
-    void ShowDamageUIEnd() => dontWaitContinue = false;
+    void ShowDamageUIEnd();
 
     /// <summary>The chapter's part of a first death through its own death scene.</summary>
-    void CleanForSemiDeath() { }
+    void CleanForSemiDeath();
 
     /// <summary>The chapter's part of a continue, right after the health came back.</summary>
-    void ResetContinue() { }
+    void ResetContinue();
 
     /// <summary>Gives the chapter its controls back, 1.5 s after a continue.</summary>
-    void TurnUI() { }
-
-    // Tutorial cards (the Operacija girl stops singing while a card shows).
-    void PauseRedGreenSystem() { }
-    void ResumeRedGreenSystem() { }
-    void StartSing() { }
-
-    // Interactable hand-offs.
-    void BearHead() { }
-    void BearTorso() { }
-    void Kljucevi() { }
-    void Rucica(GameObject lever) { }
-    void GenElevContr() { }
-    void PokreniLockpick() { }
-    void PokreniSimonSays() { }
-    void PokreniLever() { }
-    void PokreniPipe() { }
-    void PokreniMehanizam() { }
+    void TurnUI();
 }
 
 /// <summary>The Runner's controller: the obstacle and death rules need its speeds and switches.</summary>
@@ -92,9 +73,6 @@ public static class ChapterServices
 {
     public const string GameManagerTag = "Game_Manager";
     public const string PlayerTag = "Player";
-
-    public static ChapterKind Kind(bool operacija, bool runner, bool lift, bool takeshi) =>
-        operacija ? ChapterKind.Operacija : runner ? ChapterKind.Runner : lift ? ChapterKind.Lift : takeshi ? ChapterKind.Takeshi : ChapterKind.None;
 
     /// <summary>The chapter controller on the object tagged "Game_Manager", if the scene has one.</summary>
     public static IChapterController? Controller(GameWorld world)

@@ -14,7 +14,8 @@ namespace WardZero.Game.Chapters.Common;
 /// <summary>What a chapter scene asks of the shared scaffolding.</summary>
 public sealed class ChapterScaffoldOptions
 {
-    public ChapterKind Chapter { get; init; } = ChapterKind.None;
+    /// <summary>The chapter this scene plays (its definition in <see cref="ChapterTable"/>); null for a test room.</summary>
+    public PlayManager.TutorialType? Chapter { get; init; }
     public Vector3 PlayerPosition { get; init; }
     public float PlayerYaw { get; init; }
     /// <summary>Show the touch controls; null reads the --touch switch and the setting.</summary>
@@ -58,11 +59,15 @@ public sealed class ChapterScaffold
     public TouchField? LookField { get; init; }
     public IChapterResults? Results { get; set; }
 
+    /// <summary>The run this scene plays; a scaffold without a chapter still has one, of no table entry.</summary>
+    public required ChapterSession Session { get; init; }
+
     public static ChapterScaffold Build(GameWorld world, ChapterScaffoldOptions o)
     {
         bool touch = o.TouchControls ?? InputHandler.TouchBuild(world);
-        bool op = o.Chapter == ChapterKind.Operacija, run = o.Chapter == ChapterKind.Runner,
-            lift = o.Chapter == ChapterKind.Lift, tak = o.Chapter == ChapterKind.Takeshi;
+        bool op = o.Chapter == PlayManager.TutorialType.Operacija, run = o.Chapter == PlayManager.TutorialType.Runner,
+            lift = o.Chapter == PlayManager.TutorialType.Lift, tak = o.Chapter == PlayManager.TutorialType.Takeshi;
+        var session = StartSession(world, o.Chapter);
         var sprites = HudSprites.Of(world);
         if (o.AddSoundManager && SoundManager.InScene(world) is null) world.Objects.Create("SoundManager").AddComponent<SoundManager>();
 
@@ -98,6 +103,7 @@ public sealed class ChapterScaffold
         var pitch = world.Objects.Create("Pivot", yaw.Transform);
         var anim = world.Objects.Create("CameraAnim", pitch.Transform);
         var camAnim = CameraRigAnimation.Attach(anim);
+        session.CameraCued += camAnim.Play;
         var sway = world.Objects.Create("Sway", anim.Transform);
         var camGo = world.Objects.Create("Main Camera", sway.Transform);
         var cam = camGo.AddComponent<Camera>();
@@ -301,7 +307,6 @@ public sealed class ChapterScaffold
         dim.RectTransform.Stretch();
         var tutorial = tutGo.AddComponent<TutorialOverlay>();
         tutorial.canvasGroup = group;
-        tutorial.pevanje = op;
         for (int i = 0; i < 3; i++)
         {
             var arrow = Ui.Image(world, "Arrow" + i, tutGo.Transform, Ui.Centre, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-580 + 580 * i, 120));
@@ -320,6 +325,7 @@ public sealed class ChapterScaffold
             Player = player, Input = input, Controller = fpc, Body = body, Look = look, Camera = cam, Breathing = breathing,
             CameraAnimator = camAnim, Interaction = interaction, Tooltip = panel, Hazards = hazards, Health = health,
             Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
+            Session = session,
         };
         var results = o.BuildResults?.Invoke(world, scaffold);
         if (results is null && o.ResultScreen is { } config)
@@ -328,14 +334,16 @@ public sealed class ChapterScaffold
             var resultsCanvas = resultsGo.AddComponent<Canvas>();
             resultsCanvas.SortOrder = 50;
             resultsGo.AddComponent<RectTransform>().Stretch();
-            var manager = Core.ResultScreen.Build(world, resultsGo.Transform, config);
+            var manager = Core.ResultScreen.Build(world, resultsGo.Transform, config with { Chapter = config.Chapter ?? o.Chapter });
             manager.ContinueRequested += _ => scaffold.ContinueAfterDeath();
             manager.ChapterRunningChanged += running =>
             {
+                if (running) session.Begin();
                 if (ChapterServices.Controller(world) is { } c) c.dontWaitContinue = running;
             };
             results = new ResultScreenLink(manager);
         }
+        if (results is not null) results = new SessionResults(session, results);
         scaffold.Results = results;
         endings.gameResultManagerRef = results;
         return scaffold;
@@ -348,21 +356,24 @@ public sealed class ChapterScaffold
     /// </summary>
     public void ContinueAfterDeath()
     {
+        Session.Continue();
         Hazards.ResetDamageImages();
         Endings.HideCoverForContinue();
         Endings.FadeInAllAudio();
         CursorGate.Of(Player.World).Capture("results");
     }
 
-    /// <summary>The chapter's result screen as the endings see it.</summary>
-    public static ChapterKind KindOf(ResultChapter c) => c switch
+    /// <summary>
+    /// Starts the scene's run: a new session for the chapter with the launch that opened it, ended
+    /// when the scene's objects go (the session owner is destroyed with them).
+    /// </summary>
+    private static ChapterSession StartSession(GameWorld world, PlayManager.TutorialType? kind)
     {
-        ResultChapter.Operacija => ChapterKind.Operacija,
-        ResultChapter.Runner => ChapterKind.Runner,
-        ResultChapter.Lift => ChapterKind.Lift,
-        ResultChapter.Takeshi => ChapterKind.Takeshi,
-        _ => ChapterKind.None,
-    };
+        var session = new ChapterSession(kind, ChapterLaunch.Current(world));
+        ChapterSession.Start(world, session);
+        world.Objects.Create("ChapterSession").AddComponent<ChapterSessionOwner>().session = session;
+        return session;
+    }
 
     private static PlayerButton TouchButton(GameWorld world, Transform parent, string name, Vector2 anchor, Vector2 pos, float size, string label, HudSprites sprites)
     {
@@ -371,6 +382,36 @@ public sealed class ChapterScaffold
         var b = img.GameObject.AddComponent<PlayerButton>();
         b.buttonImage = img;
         return b;
+    }
+}
+
+/// <summary>Ends the world's session when the scene that started it goes.</summary>
+public sealed class ChapterSessionOwner : Behaviour
+{
+    public ChapterSession? session;
+
+    protected override void OnDestroy()
+    {
+        if (session is not null) ChapterSession.End(World, session);
+    }
+}
+
+/// <summary>Moves the run state as the endings open the result screen, then hands the call on.</summary>
+public sealed class SessionResults(ChapterSession session, IChapterResults inner) : IChapterResults
+{
+    public IChapterResults Inner { get; } = inner;
+
+    public void HandleGameEnd(bool won)
+    {
+        if (won) session.Win();
+        else session.Die();
+        Inner.HandleGameEnd(won);
+    }
+
+    public void ShowResultEnd()
+    {
+        session.Die(final: true);
+        Inner.ShowResultEnd();
     }
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
+using WardZero.Game.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
@@ -63,7 +64,9 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
     public bool CooldownRunning => cooldownRunning;
     public bool ShieldRunning => shieldRunning;
 
-    public ChapterKind Chapter => ChapterServices.Kind(operacijaPevanje, runner, lift, takeshi);
+    public PlayManager.TutorialType? Chapter =>
+        operacijaPevanje ? PlayManager.TutorialType.Operacija : runner ? PlayManager.TutorialType.Runner
+        : lift ? PlayManager.TutorialType.Lift : takeshi ? PlayManager.TutorialType.Takeshi : null;
     private IChapterController? Controller => chapterController ??= ChapterServices.Controller(World);
     private IRunnerController? Runner => Controller as IRunnerController;
 

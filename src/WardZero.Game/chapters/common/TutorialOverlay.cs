@@ -30,8 +30,6 @@ public sealed class TutorialOverlay : Behaviour
     public List<Image> arrows = [];
     public List<Text> descriptionTexts = [];
     public CanvasGroup? continueGroup;
-    public bool pevanje;
-    public IChapterController? walkingDetectionRef;
     public AudioMixer? mixer;
 
     public static TutorialOverlay? Instance => GameWorld.CurrentOrNull?.Services.TryGet<TutorialOverlayHolder>()?.Overlay;
@@ -65,10 +63,10 @@ public sealed class TutorialOverlay : Behaviour
     private IEnumerator Show(TutorialStep step)
     {
         IsShowing = true;
-        var chapter = walkingDetectionRef ??= ChapterServices.Controller(World);
+        var session = ChapterSession.Of(World);
         World.Time.TimeScale = 0f;
         mixer?.SetFloat("MasterVolume", -80f);
-        if (pevanje) chapter?.PauseRedGreenSystem();
+        session?.OpenCard(step);
 
         if (canvasGroup is not null)
         {
@@ -135,12 +133,8 @@ public sealed class TutorialOverlay : Behaviour
 
         World.Time.TimeScale = 1f;
         mixer?.SetFloat("MasterVolume", 0f);
-        if (pevanje)
-        {
-            chapter?.ResumeRedGreenSystem();
-            if (step.firstStepOperacija) chapter?.StartSing();
-        }
         IsShowing = false;
+        session?.CloseCard(step);
     }
 
     /// <summary>A touch that has just begun; the mouse is touch 0 on a desktop, and any key counts too.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
+using WardZero.Game.Chapters.Common;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.Tweening;
@@ -54,7 +55,7 @@ public sealed class ExitDoor : Behaviour
 
     /// <summary>The player's camera hooks (centre, reset, rig trigger), set by the scene when it has a rig.</summary>
     public Action? centreCamera, resetCamera;
-    public Action<string>? cameraTrigger;
+    public Action<CameraCue>? cameraTrigger;
 
     /// <summary>Called when a use of this wing is accepted (the interaction controller ends its hold).</summary>
     public Action? acceptUse;
@@ -214,7 +215,7 @@ public sealed class ExitDoor : Behaviour
     private void WalkThrough()
     {
         resetCamera?.Invoke();
-        cameraTrigger?.Invoke("otvara_vrata_cam");
+        cameraTrigger?.Invoke(CameraCue.OpenDoor);
         PogasiSve();
         drugaVrata?.PogasiSve();
         Invoke(OpenPair, 0.7f);

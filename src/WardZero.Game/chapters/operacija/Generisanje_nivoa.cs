@@ -105,7 +105,7 @@ public sealed class Generisanje_nivoa : Behaviour
 
         // 1. Profile, difficulty, trap share.
         skipTutorial = StatsManager.Instance?.playerStats.tutorialOperacija == 1;
-        difficulty = PrefKeys.ReadDifficulty(w.Preferences);
+        difficulty = ChapterLaunch.Current(w).Difficulty;
         OperacijaLinks.Controller(w)?.ApplyDifficulty(difficulty);
         brojZamki = TrapShare(difficulty, brojZamki);
 

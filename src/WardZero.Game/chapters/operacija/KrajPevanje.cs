@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Game.Chapters.Common;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Tweening;
 
@@ -19,7 +20,7 @@ public sealed class KrajPevanje : Behaviour
 
     /// <summary>The player's camera rig (turned to the girl) and its hooks, set by the scene when it has a rig.</summary>
     public Transform? cameraRig;
-    public Action<string>? cameraTrigger;
+    public Action<CameraCue>? cameraTrigger;
     public Action? resetCamera;
     public Transform? player;
 
@@ -47,7 +48,7 @@ public sealed class KrajPevanje : Behaviour
             if (pozKrajDevojcicaStepenice is not null) seq.Append(girl.TweenMove(pozKrajDevojcicaStepenice.Position, 1.5f).SetEase(Ease.InSine));
             seq.AppendCallback(() => { if (girl) girl.GameObject.SetActive(false); });
         }
-        cameraTrigger?.Invoke("ugasiEnable");
+        cameraTrigger?.Invoke(CameraCue.Still);
         if (cameraRig is not null && FaceThis is not null) cameraRig.TweenLookAt(FaceThis.Position, 0.8f);
         KrenniKaIzlazu();
     }
@@ -65,7 +66,7 @@ public sealed class KrajPevanje : Behaviour
     private void EndCamera()
     {
         resetCamera?.Invoke();
-        cameraTrigger?.Invoke("kraj_pevanje");
+        cameraTrigger?.Invoke(CameraCue.EndWalk);
     }
 }
 

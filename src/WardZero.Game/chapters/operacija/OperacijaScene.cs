@@ -42,10 +42,10 @@ public static class OperacijaScene
 
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
-            Chapter = ChapterKind.Operacija,
+            Chapter = PlayManager.TutorialType.Operacija,
             PlayerPosition = OperacijaContent.PlayerStart,
             PlayerYaw = 90f,
-            ResultScreen = new ResultScreenConfig { Chapter = ResultChapter.Operacija, ChapterTitle = "OPERACIJA" },
+            ResultScreen = new ResultScreenConfig { ChapterTitle = OperacijaChapter.Definition.Title },
         });
         LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity);
         rig.Player.SetActive(false); // until the corridor stands
@@ -84,8 +84,14 @@ public static class OperacijaScene
         wd.won = rig.Endings.Won;
         wd.semiDeath = rig.Health.SemiDeath;
         var look = rig.Look;
-        var anim = rig.CameraAnimator;
-        wd.rigTrigger = t => RigTrigger(anim, t);
+        wd.rigTrigger = rig.Session.Cue;
+        // A tutorial card stops the watch cycle; the first card's close starts the first song.
+        rig.Session.CardOpened += _ => wd.PauseRedGreenSystem();
+        rig.Session.CardClosed += step =>
+        {
+            wd.ResumeRedGreenSystem();
+            if (step.firstStepOperacija) wd.StartSing();
+        };
         wd.setCameraAngles = (yaw, pitch) =>
         {
             look.m_yaw = look.m_desiredYaw = yaw;
@@ -108,17 +114,6 @@ public static class OperacijaScene
         if (input.Button is { } use) controls.Add(use.GameObject);
         if (input.RunButton is { } run) controls.Add(run.GameObject);
         wd.ControleObjekti = controls;
-    }
-
-    /// <summary>The rig's own clips stand in for the chapter's: the still hand-over, the fall, the stand-up.</summary>
-    private static void RigTrigger(CameraRigAnimator anim, string trigger)
-    {
-        switch (trigger)
-        {
-            case "ugasiEnable": anim.SetTrigger(CameraRigAnimator.StillTrigger); break;
-            case "pada_operacija": anim.SetTrigger(CameraRigAnimator.FallTrigger); break;
-            case "resetUpali_cam": anim.SetTrigger(CameraRigAnimator.ResetTrigger); break;
-        }
     }
 
     /// <summary>Once the corridor stands: the keys and exit doors become usable objects, the end walk knows the rig.</summary>
@@ -147,7 +142,7 @@ public static class OperacijaScene
         {
             door.centreCamera = rig.Look.CentarCamera;
             door.resetCamera = rig.Look.ResetCamera;
-            door.cameraTrigger = t => RigTrigger(rig.CameraAnimator, t);
+            door.cameraTrigger = rig.Session.Cue;
             door.acceptUse = rig.Interaction.ForceResetInteraction;
             door.cameraObject = rig.Player;
             var use = door.GameObject.GetComponent<ExitDoorUse>() ?? door.GameObject.AddComponent<ExitDoorUse>();
@@ -160,7 +155,7 @@ public static class OperacijaScene
         {
             end.player = rig.Player.Transform;
             end.cameraRig = rig.Look.Transform;
-            end.cameraTrigger = t => RigTrigger(rig.CameraAnimator, t);
+            end.cameraTrigger = rig.Session.Cue;
             end.resetCamera = rig.Look.ResetCamera;
         }
     }

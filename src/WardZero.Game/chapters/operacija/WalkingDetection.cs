@@ -99,7 +99,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
     public Func<int, bool>? isPaperCollected;
 
     /// <summary>Fires a trigger on the camera rig's animation controller.</summary>
-    public Action<string>? rigTrigger;
+    public Action<CameraCue>? rigTrigger;
 
     /// <summary>Sets the look angles (yaw, pitch), current and desired.</summary>
     public Action<float, float>? setCameraAngles;
@@ -218,7 +218,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
             audioSource.Play();
         }
         audioSourceMusic?.Play();
-        rigTrigger?.Invoke("pocetak_pevanje");
+        rigTrigger?.Invoke(CameraCue.IntroLook);
         cameraObject?.Transform.TweenMoveX(introWalkX, 3f).SetEase(Ease.Linear);
     }
 
@@ -269,6 +269,8 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
 
     /// <summary>The continue, after the health came back.</summary>
     public void ResetContinue() => RestartRedGreenSystem();
+
+    void IChapterController.ShowDamageUIEnd() => dontWaitContinue = false;
 
     /// <summary>The chapter UI and the controls come back 1.5 s after a continue.</summary>
     public void TurnUI()
@@ -500,7 +502,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
 
     private void GirlDeath()
     {
-        rigTrigger?.Invoke("ugasiEnable");
+        rigTrigger?.Invoke(CameraCue.Still);
         cameraHolderSnap?.KillTweens();
         Invoke(NeckBrake, 0.08f);
         snapSide = World.Random.Value > 0.5f ? 1 : -1;
@@ -518,7 +520,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
 
     private void NeckBrake()
     {
-        rigTrigger?.Invoke("pada_operacija");
+        rigTrigger?.Invoke(CameraCue.Fall);
         audioSourceSnap?.Play();
         Invoke(DropSound, 0.7f);
     }
