@@ -16,6 +16,12 @@ internal sealed record CommandLine
     public string? Screenshot { get; init; }
     public string? Status { get; init; }
     public bool Bench { get; init; }
+
+    /// <summary>A chapter (build index or name) to play a scripted stretch of, unpaced.</summary>
+    public string? Probe { get; init; }
+
+    /// <summary>The 3D view's scale (0.5–1) instead of the host's default.</summary>
+    public float? RenderScale { get; init; }
     public bool Touch { get; init; }
     public bool Help { get; init; }
 
@@ -29,9 +35,13 @@ internal sealed record CommandLine
           --seed N                seed of the gameplay random stream
           --screenshot FILE       save the last frame as PNG before exiting (window only)
           --status FILE           on exit write JSON: scene, sceneIndex, frames, logicMsMedian,
-                                  frameMsMedian, frameMsP95, peakMemoryMb, errors
+                                  frameMsMedian, frameMsP95, peakMemoryMb, errors, first and
+                                  longest frame, draws, and the passes' times (3D, post, UI, present)
           --bench                 draw the reference room (400 lit objects, 8 lights) unpaced and
                                   print the frame-time median and p95
+          --probe CHAPTER         play a scripted stretch of a chapter (index or name) unpaced,
+                                  print its frame figures and quit
+          --render-scale S        draw the 3D view at S (0.5-1) of the window's resolution
           --touch                 show the on-screen touch controls
           --help                  this text
         """;
@@ -91,6 +101,17 @@ internal sealed record CommandLine
                 case "--data-dir": cl = cl with { DataDir = Value() }; break;
                 case "--screenshot": cl = cl with { Screenshot = Value() }; break;
                 case "--status": cl = cl with { Status = Value() }; break;
+                case "--probe": cl = cl with { Probe = Value() }; break;
+                case "--render-scale":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float rs) || !float.IsFinite(rs) || rs < 0.5f || rs > 1f)
+                        {
+                            throw new CommandLineException($"--render-scale needs a number from 0.5 to 1 (got '{v}').");
+                        }
+                        cl = cl with { RenderScale = rs };
+                        break;
+                    }
                 default: throw new CommandLineException($"Unknown option '{a}'.");
             }
         }
@@ -98,9 +119,13 @@ internal sealed record CommandLine
         {
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         }
-        if (cl.Headless && cl.Bench)
+        if (cl.Headless && (cl.Bench || cl.Probe is not null))
         {
-            throw new CommandLineException("--bench measures drawing; it cannot be used with --headless.");
+            throw new CommandLineException($"{(cl.Bench ? "--bench" : "--probe")} measures drawing; it cannot be used with --headless.");
+        }
+        if (cl.Probe is not null && (cl.Bench || cl.Scene is not null))
+        {
+            throw new CommandLineException("--probe picks its own scene; it cannot be used with --bench or --scene.");
         }
         return cl;
     }

@@ -79,6 +79,7 @@ internal static class Program
             }
         }
 
+        var probeInput = cl.Probe is null ? null : new WardZero.Engine.Input.ScriptedInputBackend();
         // The world and its first scene are built on a worker while the window opens and the
         // renderer warms up; the main thread does not touch the world until the build is joined.
         var build = Task.Run(() =>
@@ -98,6 +99,10 @@ internal static class Program
                 {
                     content.PaintLater = false;
                 }
+                if (cl.Probe is not null)
+                {
+                    using (world.Enter()) world.Objects.Create("Chapter probe").AddComponent<ChapterProbe>().Script = probeInput!;
+                }
                 StaticBatches.Prepare(world);
                 return world;
             }
@@ -113,11 +118,14 @@ internal static class Program
             host = new RaylibHost(new RaylibHostOptions
             {
                 Frames = cl.Frames ?? (cl.Bench && cl.Seconds is null ? 600 : null),
-                Seconds = cl.Seconds,
+                // A probe quits by itself; the limit only stops one whose chapter never starts.
+                Seconds = cl.Seconds ?? (cl.Probe is null ? null : ChapterProbe.StartSeconds + ChapterProbe.PlaySeconds + 30),
                 Screenshot = cl.Screenshot,
-                Unpaced = cl.Bench,
-                Audio = !cl.Bench,
+                Unpaced = cl.Bench || cl.Probe is not null,
+                Audio = !cl.Bench && cl.Probe is null,
                 ProcessStartUtc = processStart,
+                RenderScale = cl.RenderScale,
+                ScriptedInput = probeInput,
             });
         }
         catch
@@ -140,8 +148,8 @@ internal static class Program
             }
             using (world)
             {
-                var timings = new FrameTimings();
                 int code = 0;
+                if (world.Objects.FindFirst<ChapterProbe>() is { } probe) probe.Timings = host.Timings;
                 try
                 {
                     host.Run(world);
@@ -152,13 +160,15 @@ internal static class Program
                     world.Log.Exception(e, "Unhandled error in the frame loop");
                     code = 1;
                 }
-                CopyTimings(host.Timings, timings);
-                if (cl.Bench)
+                var timings = host.Timings;
+                if (cl.Bench || cl.Probe is not null)
                 {
+                    var p = timings.PassMedians;
+                    string what = cl.Probe is null ? "400 objects, 8 lights" : $"probe of {world.Scenes.Active.Name}";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"bench: {timings.Frames} frames at 1280x720, 400 objects, 8 lights, {host.LastDrawCalls} draws: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, logic median {timings.LogicMedian:0.000} ms, first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
+                        $"{(cl.Probe is null ? "bench" : "probe")}: {timings.Frames} frames at 1280x720, {what}, {host.LastDrawCalls} draws, render scale {world.Rendering.RenderScale:0.##}: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, longest {timings.FrameMax:0.0} ms, logic median {timings.LogicMedian:0.000} ms; passes 3D {p.SceneMs:0.00}, post {p.PostMs:0.00}, UI {p.UiMs:0.00}, present {p.PresentMs:0.00} ms; first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
                 }
-                if (cl.Status is not null) WriteStatus(cl.Status, world, timings, host.LastDrawCalls);
+                if (cl.Status is not null) WriteStatus(cl.Status, world, timings, host);
                 return code;
             }
         }
@@ -188,8 +198,8 @@ internal static class Program
                 DesktopScenes.Register(world);
                 if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
                 world.Scenes.Register(HostCheck.Index, HostCheck.Name, HostCheck.Build);
-                var start = cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene;
-                return (world, ResolveScene(world, start));
+                var start = cl.Probe ?? (cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene);
+                return (world, ResolveScene(world, start, cl));
             }
         }
         catch
@@ -197,12 +207,6 @@ internal static class Program
             world.Dispose();
             throw;
         }
-    }
-
-    private static void CopyTimings(FrameTimings from, FrameTimings to)
-    {
-        to.FirstFrameMs = from.FirstFrameMs;
-        foreach (var (l, f) in from.Samples) to.Add(l, f);
     }
 
     private static void RunHeadless(GameWorld world, CommandLine cl, FrameTimings timings)
@@ -220,7 +224,7 @@ internal static class Program
         }
     }
 
-    private static SceneDefinition ResolveScene(GameWorld world, string? scene)
+    private static SceneDefinition ResolveScene(GameWorld world, string? scene, CommandLine cl)
     {
         SceneDefinition? d;
         if (scene is null) d = world.Scenes.Lookup(0);
@@ -230,10 +234,10 @@ internal static class Program
         var known = string.Join(", ", world.Scenes.Definitions.OrderBy(x => x.BuildIndex).Select(x => $"{x.BuildIndex} {x.Name}"));
         throw new CommandLineException(scene is null
             ? "No start-up scene (build index 0) is registered."
-            : $"--scene: no scene '{scene}'. Scenes: {known}.");
+            : $"{(cl.Probe is null ? "--scene" : "--probe")}: no scene '{scene}'. Scenes: {known}.");
     }
 
-    private static void WriteStatus(string path, GameWorld world, FrameTimings t, int? drawCalls = null)
+    private static void WriteStatus(string path, GameWorld world, FrameTimings t, RaylibHost? host = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -253,8 +257,24 @@ internal static class Program
             w.WriteNumber("peakMemoryMb", Math.Round(FrameTimings.PeakMemoryMb(), 1));
             w.WriteNumber("errors", world.Log.ErrorCount);
             w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
+            w.WriteNumber("longestFrameMs", Math.Round(t.LongestFrameMs, 3));
+            w.WriteNumber("frameMsMax", Math.Round(t.FrameMax, 3));
             // What the last frame drew (window only), and what the world holds to draw.
-            if (drawCalls is int dc) w.WriteNumber("drawCalls", dc);
+            if (host is not null)
+            {
+                w.WriteNumber("drawCalls", host.LastDrawCalls);
+                w.WriteNumber("drawCallsMedian", t.DrawCallsMedian);
+                var p = t.PassMedians;
+                w.WriteStartObject("passMsMedian");
+                w.WriteNumber("scene3d", Math.Round(p.SceneMs, 3));
+                w.WriteNumber("post", Math.Round(p.PostMs, 3));
+                w.WriteNumber("ui", Math.Round(p.UiMs, 3));
+                w.WriteNumber("present", Math.Round(p.PresentMs, 3));
+                w.WriteNumber("framesTimed", p.Frame);
+                w.WriteEndObject();
+                w.WriteNumber("renderScale", world.Rendering.RenderScale);
+                w.WriteString("glRenderer", host.RendererName);
+            }
             w.WriteNumber("renderers", world.Rendering.Renderers.Count);
             w.WriteNumber("activeLights", world.Rendering.ActiveLights().Count());
             w.WriteEndObject();

@@ -2,11 +2,17 @@ using System.Diagnostics;
 
 namespace WardZero.Engine.Raylib;
 
-/// <summary>Per-frame work times (logic and whole frame, in ms) with medians and percentiles.</summary>
+/// <summary>
+/// Per-frame work times (logic and whole frame, in ms) with medians and percentiles, the passes of
+/// the sampled frames (3D, full-screen pass, UI, present) and the draws of every frame.
+/// </summary>
 public sealed class FrameTimings
 {
     private readonly List<double> logic = [];
     private readonly List<double> frame = [];
+    private readonly List<int> draws = [];
+    private readonly List<PassTimes> passes = [];
+    private int measureFrom;
 
     public int Frames => frame.Count;
 
@@ -18,19 +24,62 @@ public sealed class FrameTimings
     /// <summary>Frames at the start left out of the statistics (start-up, first uploads).</summary>
     public int WarmupFrames { get; set; } = 5;
 
-    public void Add(double logicMs, double frameMs)
+    public void Add(double logicMs, double frameMs, int drawCalls = 0)
     {
         logic.Add(logicMs);
         frame.Add(frameMs);
+        draws.Add(drawCalls);
     }
+
+    /// <summary>A frame whose passes were timed (the GL finished at each pass's end).</summary>
+    public void AddPasses(in PassTimes p) => passes.Add(p with { Frame = frame.Count });
+
+    /// <summary>
+    /// Statistics from the next frame on (plus the warm-up frames) only: a probe calls this when
+    /// the stretch it measures begins, so loading and the start screen stay out.
+    /// </summary>
+    public void BeginMeasuring() => measureFrom = frame.Count;
 
     public double LogicMedian => Percentile(logic, 0.5);
     public double FrameMedian => Percentile(frame, 0.5);
     public double FrameP95 => Percentile(frame, 0.95);
 
+    /// <summary>The longest measured frame, start-up frames left out.</summary>
+    public double FrameMax => Percentile(frame, 1.0);
+
+    /// <summary>The longest frame of the whole run, the first frames included.</summary>
+    public double LongestFrameMs => frame.Count == 0 ? 0 : frame.Max();
+
+    public double DrawCallsMedian => Percentile(draws.ConvertAll(d => (double)d), 0.5);
+
+    /// <summary>Medians of the timed passes within the measured frames.</summary>
+    public PassTimes PassMedians
+    {
+        get
+        {
+            int from = Skip(frame.Count);
+            var measured = passes.Where(p => p.Frame > from).ToList();
+            if (measured.Count == 0) measured = passes;
+            if (measured.Count == 0) return default;
+            static double Med(IEnumerable<double> v)
+            {
+                var a = v.Order().ToArray();
+                return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) * 0.5;
+            }
+            return new PassTimes(Med(measured.Select(p => p.SceneMs)), Med(measured.Select(p => p.PostMs)),
+                Med(measured.Select(p => p.UiMs)), Med(measured.Select(p => p.PresentMs))) { Frame = measured.Count };
+        }
+    }
+
+    private int Skip(int count)
+    {
+        int skip = measureFrom + WarmupFrames;
+        return count > skip + WarmupFrames ? skip : count > WarmupFrames * 2 ? WarmupFrames : 0;
+    }
+
     private double Percentile(List<double> values, double p)
     {
-        int skip = values.Count > WarmupFrames * 2 ? WarmupFrames : 0;
+        int skip = Skip(values.Count);
         if (values.Count - skip <= 0) return 0;
         var sorted = values.Skip(skip).Order().ToArray();
         double rank = p * (sorted.Length - 1);
@@ -44,4 +93,14 @@ public sealed class FrameTimings
         p.Refresh();
         return p.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
+}
+
+/// <summary>
+/// Where a frame's time went, in ms: the 3D view (captures included), the full-screen pass, the
+/// canvases and the present. <see cref="Frame"/> is the frame's number (in medians: how many
+/// frames were timed).
+/// </summary>
+public readonly record struct PassTimes(double SceneMs, double PostMs, double UiMs, double PresentMs)
+{
+    public int Frame { get; init; }
 }

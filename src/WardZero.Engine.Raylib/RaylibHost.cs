@@ -29,6 +29,18 @@ public sealed class RaylibHostOptions
 
     /// <summary>Start time of the process, for the start-to-first-frame figure.</summary>
     public DateTime? ProcessStartUtc { get; init; }
+
+    /// <summary>
+    /// The 3D view's scale until the game picks one (null: 0.75 on a software rasteriser, where
+    /// the fill is the frame, else 1).
+    /// </summary>
+    public float? RenderScale { get; init; }
+
+    /// <summary>Time the passes of every n-th frame (0: never); the GL is finished after each pass of such a frame.</summary>
+    public int PassTimingInterval { get; init; } = 10;
+
+    /// <summary>Input from a script instead of the devices (the chapter probe); the window size still comes from the window.</summary>
+    public WardZero.Engine.Input.ScriptedInputBackend? ScriptedInput { get; init; }
 }
 
 /// <summary>
@@ -119,6 +131,8 @@ public sealed class RaylibHost : IDisposable
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
+        RendererName = GlInfo.Renderer();
+        SoftwareRenderer = GlInfo.IsSoftware(RendererName);
         renderer = new SceneRenderer();
         fonts = new Fonts();
         ui = new UiRenderer(renderer.Cache, fonts);
@@ -133,7 +147,8 @@ public sealed class RaylibHost : IDisposable
         attached = true;
         world.UI.TextMeasurer = fonts;
         world.Rendering.HostFulfilsCaptures = true;
-        world.Input.Backend = new RaylibInput();
+        world.Input.Backend = options.ScriptedInput is { } script ? new ScriptedWindowInput(script) : new RaylibInput();
+        world.Rendering.DefaultRenderScale = options.RenderScale ?? (SoftwareRenderer ? SoftwareRenderScale : 1f);
         lastFocused = RL.IsWindowFocused();
         if (audio is not null)
         {
@@ -144,10 +159,24 @@ public sealed class RaylibHost : IDisposable
 
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>The 3D view's default scale on a software rasteriser (see <see cref="RaylibHostOptions.RenderScale"/>).</summary>
+    public const float SoftwareRenderScale = 0.75f;
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string RendererName { get; }
+
+    /// <summary>True when the window is drawn by a software rasteriser.</summary>
+    public bool SoftwareRenderer { get; }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
 
-    /// <summary>Runs frames until the limit, the window closing or the game quitting.</summary>
+    /// <summary>
+    /// Runs frames until the limit, the window closing or the game quitting. A frame: window keys,
+    /// the world's tick, the pointer; captures, the 3D view, the full-screen pass, the canvases,
+    /// present; then pacing. Every n-th frame (<see cref="RaylibHostOptions.PassTimingInterval"/>)
+    /// the GL is finished after each pass so the passes can be timed on their own.
+    /// </summary>
     public void Run(GameWorld world)
     {
         Attach(world);
@@ -160,6 +189,7 @@ public sealed class RaylibHost : IDisposable
             double start = clock.Elapsed.TotalSeconds;
             double dt = first ? 1.0 / 60.0 : start - last;
             last = start;
+            bool timePasses = options.PassTimingInterval > 0 && Timings.Frames % options.PassTimingInterval == options.PassTimingInterval - 1;
 
             HandleWindowKeys();
             world.Tick(dt);
@@ -174,8 +204,12 @@ public sealed class RaylibHost : IDisposable
             RL.BeginDrawing();
             int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             UiRenderer.Layout(world);
-            renderer.DrawFrame(world, w, h);
+            renderer.DrawScene(world, w, h);
+            double afterScene = Mark(timePasses, clock);
+            renderer.Composite(w, h);
+            double afterPost = Mark(timePasses, clock);
             ui.Draw(world, w, h);
+            double afterUi = Mark(timePasses, clock);
             if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
             RL.EndDrawing();
             double end = clock.Elapsed.TotalSeconds;
@@ -185,11 +219,23 @@ public sealed class RaylibHost : IDisposable
                 first = false;
                 if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
             }
-            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0);
+            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls);
+            if (timePasses)
+            {
+                Timings.AddPasses(new PassTimes((afterScene - afterLogic) * 1000.0, (afterPost - afterScene) * 1000.0,
+                    (afterUi - afterPost) * 1000.0, (end - afterUi) * 1000.0));
+            }
 
             if (lastFrame || RL.WindowShouldClose()) break;
             if (!options.Unpaced) nextDue = Pace(clock, nextDue, start);
         }
+    }
+
+    /// <summary>The clock after a pass; on a timed frame the GL first finishes the pass.</summary>
+    private static double Mark(bool timed, Stopwatch clock)
+    {
+        if (timed) GlInfo.Finish();
+        return clock.Elapsed.TotalSeconds;
     }
 
     private double Pace(Stopwatch clock, double nextDue, double frameStart)

@@ -87,3 +87,15 @@ internal sealed class RaylibInput : IInputBackend
         return [.. list];
     }
 }
+
+/// <summary>Scripted input in the window: the script's keys and pointer, the window's real size.</summary>
+internal sealed class ScriptedWindowInput(WardZero.Engine.Input.ScriptedInputBackend script) : IInputBackend
+{
+    public void Poll(RawInputState state)
+    {
+        state.ScreenWidth = RL.GetScreenWidth();
+        state.ScreenHeight = RL.GetScreenHeight();
+        state.MouseDelta = System.Numerics.Vector2.Zero;
+        script.Poll(state);
+    }
+}

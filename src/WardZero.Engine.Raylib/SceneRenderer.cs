@@ -18,16 +18,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
     private readonly Shader lit;
-    private readonly Shader post;
+    private readonly Shader copy, blurPass, blurComposite;
     private Raylib_cs.Material material;
-    private RenderTexture2D target;
-    private int targetW, targetH;
+    private RenderTexture2D target, blurTarget;
+    private (int W, int H) targetSize, blurTargetSize;
+    private bool throughTarget;
+    private float frameBlur, frameVignette;
+    private EngineColor vignetteColor;
     private readonly Texture2D particleTexture;
 
     private readonly int locEmission, locSurface, locViewPos, locAmbient, locBrightness, locFog;
     private readonly int locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
     private readonly int locLightCount;
-    private readonly int locTexel, locBlur, locVignette, locLitVignette, locScreenSize;
+    private readonly int locLitVignette, locScreenSize;
+    private readonly int locCopyVignette, locBlurTexel, locBlurAmount, locMixBlurred, locMixAmount, locMixVignette;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -92,8 +96,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        post = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
-        if (lit.Id == 0 || post.Id == 0) throw new InvalidOperationException("The renderer's shaders did not compile (see the GL log above).");
+        copy = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.CopyFragment);
+        blurPass = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.BlurFragment);
+        blurComposite = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.BlurCompositeFragment);
+        if (lit.Id == 0 || copy.Id == 0 || blurPass.Id == 0 || blurComposite.Id == 0) throw new InvalidOperationException("The renderer's shaders did not compile (see the GL log above).");
         material = RL.LoadMaterialDefault();
         material.Shader = lit;
         locEmission = RL.GetShaderLocation(lit, "emission");
@@ -110,9 +116,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locTorchDir = RL.GetShaderLocation(lit, "torchDir");
         locLitVignette = RL.GetShaderLocation(lit, "vignette");
         locScreenSize = RL.GetShaderLocation(lit, "screenSize");
-        locTexel = RL.GetShaderLocation(post, "texel");
-        locBlur = RL.GetShaderLocation(post, "blur");
-        locVignette = RL.GetShaderLocation(post, "vignette");
+        locCopyVignette = RL.GetShaderLocation(copy, "vignette");
+        locBlurTexel = RL.GetShaderLocation(blurPass, "texel");
+        locBlurAmount = RL.GetShaderLocation(blurPass, "blur");
+        locMixBlurred = RL.GetShaderLocation(blurComposite, "blurred");
+        locMixAmount = RL.GetShaderLocation(blurComposite, "blurMix");
+        locMixVignette = RL.GetShaderLocation(blurComposite, "vignette");
         particleTexture = GpuCache.UploadTexture(SoftDot());
         WarmUp();
     }
@@ -160,21 +169,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from it too).</summary>
     public GpuCache Cache => cache;
 
-    /// <summary>Draws the world's live view onto the screen (call between BeginDrawing and EndDrawing).</summary>
-    public void DrawFrame(GameWorld world, int screenW, int screenH)
+    /// <summary>
+    /// Draws the world's 3D view (call between BeginDrawing and EndDrawing): straight onto the
+    /// screen, or into the view target when the full-screen pass is needed; <see cref="Composite"/>
+    /// then draws the target back.
+    /// </summary>
+    public void DrawScene(GameWorld world, int screenW, int screenH)
     {
         cache.NextFrame();
         DrawCalls = 0;
         var rendering = world.Rendering;
         var fx = rendering.PostEffect;
-        float blur = fx.EffectiveBlur, vignette = fx.EffectiveVignette;
+        frameBlur = fx.EffectiveBlur;
+        frameVignette = fx.EffectiveVignette;
+        vignetteColor = fx.VignetteColor;
         float scale = rendering.RenderScale;
         // Without blur or a lower render scale the vignette is shaded straight into the lit
         // surfaces, which saves a full-screen pass (the background behind them stays plain).
-        bool throughTarget = blur > 0f || scale < 0.999f;
+        throughTarget = frameBlur > 0f || scale < 0.999f;
         var view = rendering.View;
-        var vc = fx.VignetteColor;
-        RL.SetShaderValue(lit, locLitVignette, new Vector4(vc.R, vc.G, vc.B, throughTarget ? 0f : vignette), ShaderUniformDataType.Vec4);
+        var vc = vignetteColor;
+        RL.SetShaderValue(lit, locLitVignette, new Vector4(vc.R, vc.G, vc.B, throughTarget ? 0f : frameVignette), ShaderUniformDataType.Vec4);
 
         if (!throughTarget)
         {
@@ -185,18 +200,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         int w = Math.Max(1, (int)MathF.Round(screenW * scale)), h = Math.Max(1, (int)MathF.Round(screenH * scale));
-        EnsureTarget(w, h);
+        EnsureTarget(ref target, ref targetSize, w, h);
         RL.BeginTextureMode(target);
         RL.ClearBackground(ToRl(view?.Background ?? EngineColor.Black));
         if (view is CameraView cv) DrawView(world, cv, w, h, isCapture: false);
         RL.EndTextureMode();
+    }
 
-        var texel = new Vector2(1f / w, 1f / h);
-        RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(post, locBlur, blur, ShaderUniformDataType.Float);
-        RL.SetShaderValue(post, locVignette, new Vector4(vc.R, vc.G, vc.B, vignette), ShaderUniformDataType.Vec4);
-        RL.BeginShaderMode(post);
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+    /// <summary>
+    /// The full-screen pass, when <see cref="DrawScene"/> drew into the view target: without blur
+    /// one copy to window size with the vignette; with blur the view is first blurred into a target
+    /// of half its size (a quarter of the pixels to shade), then mixed back over the sharp view.
+    /// </summary>
+    public void Composite(int screenW, int screenH)
+    {
+        if (!throughTarget) return;
+        var (w, h) = targetSize;
+        var vignette = new Vector4(vignetteColor.R, vignetteColor.G, vignetteColor.B, frameVignette);
+        var whole = new Rectangle(0, 0, w, -h);
+        var screen = new Rectangle(0, 0, screenW, screenH);
+        if (frameBlur <= 0f)
+        {
+            RL.SetShaderValue(copy, locCopyVignette, vignette, ShaderUniformDataType.Vec4);
+            RL.BeginShaderMode(copy);
+            RL.DrawTexturePro(target.Texture, whole, screen, Vector2.Zero, 0f, RlColor.White);
+            RL.EndShaderMode();
+            return;
+        }
+
+        int bw = Math.Max(1, w / 2), bh = Math.Max(1, h / 2);
+        EnsureTarget(ref blurTarget, ref blurTargetSize, bw, bh);
+        RL.SetShaderValue(blurPass, locBlurTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(blurPass, locBlurAmount, frameBlur, ShaderUniformDataType.Float);
+        RL.BeginTextureMode(blurTarget);
+        RL.BeginShaderMode(blurPass);
+        RL.DrawTexturePro(target.Texture, whole, new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RlColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+
+        float mix = Math.Clamp(frameBlur / 0.2f, 0f, 1f);
+        RL.SetShaderValue(blurComposite, locMixAmount, mix * mix * (3f - 2f * mix), ShaderUniformDataType.Float);
+        RL.SetShaderValue(blurComposite, locMixVignette, vignette, ShaderUniformDataType.Vec4);
+        RL.BeginShaderMode(blurComposite);
+        RL.SetShaderValueTexture(blurComposite, locMixBlurred, blurTarget.Texture);
+        // The blurred target is drawn upright (it was filled from the flipped view), so it needs
+        // no flip of its own: both samplers read the same coordinates.
+        RL.DrawTexturePro(target.Texture, whole, screen, Vector2.Zero, 0f, RlColor.White);
         RL.EndShaderMode();
     }
 
@@ -476,15 +525,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private void EnsureTarget(int w, int h)
+    private static void EnsureTarget(ref RenderTexture2D rt, ref (int W, int H) size, int w, int h)
     {
-        if (target.Id != 0 && targetW == w && targetH == h) return;
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
-        target = RL.LoadRenderTexture(w, h);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        targetW = w;
-        targetH = h;
+        if (rt.Id != 0 && size == (w, h)) return;
+        if (rt.Id != 0) RL.UnloadRenderTexture(rt);
+        rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        size = (w, h);
     }
 
     private static Texture SoftDot()
@@ -511,8 +559,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
+        if (blurTarget.Id != 0) RL.UnloadRenderTexture(blurTarget);
         RL.UnloadTexture(particleTexture);
-        RL.UnloadShader(post);
+        RL.UnloadShader(blurComposite);
+        RL.UnloadShader(blurPass);
+        RL.UnloadShader(copy);
         RL.UnloadShader(lit);
     }
 }

@@ -148,36 +148,63 @@ internal static class Shaders
         }
         """;
 
-    // One pass: a 17-tap blur whose radius follows the intensity, then the vignette.
-    public const string PostFragment = """
+    // The full-screen pass without blur: the view drawn back to window size with the vignette.
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 vignette;       // rgb colour, a intensity
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 uv = fragTexCoord - 0.5;
+            float v = smoothstep(0.25, 0.85, length(uv * vec2(1.25, 1.0)) * 1.1) * vignette.a;
+            finalColor = vec4(mix(c, vignette.rgb, v), 1.0);
+        }
+        """;
+
+    // The blur, drawn into a target of half the view's size: a 17-tap golden-angle disc whose
+    // radius (in texels of the view) follows the intensity.
+    public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
         uniform float blur;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = blur * 6.0;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2;
+            const float golden = 2.39996;
+            for (int i = 0; i < 16; i++)
+            {
+                float k = (float(i) + 0.5) / 16.0;
+                float a = float(i) * golden;
+                vec2 o = vec2(cos(a), sin(a)) * sqrt(k) * r * texel;
+                c += texture(texture0, fragTexCoord + o).rgb * 0.05;
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // The full-screen pass with blur: the sharp view and the half-size blurred one mixed by the
+    // intensity (the blurred one takes over within the first fifth), then the vignette.
+    public const string BlurCompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D blurred;
+        uniform float blurMix;
         uniform vec4 vignette;       // rgb colour, a intensity
         out vec4 finalColor;
         void main()
         {
-            vec3 c;
-            if (blur > 0.001)
-            {
-                float r = blur * 6.0;
-                c = texture(texture0, fragTexCoord).rgb * 0.2;
-                const float golden = 2.39996;
-                for (int i = 0; i < 16; i++)
-                {
-                    float k = (float(i) + 0.5) / 16.0;
-                    float a = float(i) * golden;
-                    vec2 o = vec2(cos(a), sin(a)) * sqrt(k) * r * texel;
-                    c += texture(texture0, fragTexCoord + o).rgb * 0.05;
-                }
-            }
-            else
-            {
-                c = texture(texture0, fragTexCoord).rgb;
-            }
+            vec3 c = mix(texture(texture0, fragTexCoord).rgb, texture(blurred, fragTexCoord).rgb, blurMix);
             vec2 uv = fragTexCoord - 0.5;
             float v = smoothstep(0.25, 0.85, length(uv * vec2(1.25, 1.0)) * 1.1) * vignette.a;
             finalColor = vec4(mix(c, vignette.rgb, v), 1.0);

@@ -54,6 +54,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_chapter_probe_plays_operacija_and_reports_its_passes()
+    {
+        Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
+        var status = Path.Combine(dir, "probe.json");
+        var r = Executable.Run(["--probe", "Operacija", "--status", status, "--data-dir", Path.Combine(dir, "data")], underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        // It quits by itself once its stretch is played, well inside its own time limit.
+        Assert.Contains("probe: ", r.Stdout, StringComparison.Ordinal);
+
+        var s = Executable.ReadStatus(status);
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.Equal(3, s.GetProperty("sceneIndex").GetInt32());
+        var passes = s.GetProperty("passMsMedian");
+        Assert.True(passes.GetProperty("framesTimed").GetInt32() > 0);
+        Assert.True(passes.GetProperty("scene3d").GetDouble() > 0);
+        Assert.True(s.GetProperty("drawCallsMedian").GetDouble() > 0);
+        Assert.True(s.GetProperty("longestFrameMs").GetDouble() >= s.GetProperty("frameMsMax").GetDouble());
+    }
+
+    [WindowFact]
     public void The_world_is_drawn_the_right_way_round_and_a_capture_comes_back_upright()
     {
         Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
@@ -109,6 +129,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--scene")]
+    [InlineData("--render-scale", "0.2")]
+    [InlineData("--render-scale", "sharp")]
+    [InlineData("--probe", "3", "--scene", "2")]
+    [InlineData("--headless", "--probe", "3")]
     public void Bad_arguments_exit_with_2_and_say_why(params string[] args)
     {
         var r = Executable.Run(args, underXvfb: false);

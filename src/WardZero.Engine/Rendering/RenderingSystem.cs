@@ -17,7 +17,8 @@ public sealed class RenderingSystem
     private readonly List<ParticleEmitter> emitters = [];
     private readonly List<CaptureRequest> pendingCaptures = [];
     private readonly List<CaptureRequest> deliveries = [];
-    private float renderScale = 1f;
+    private float? renderScale;
+    private float defaultRenderScale = 1f;
     private float brightness = 1f;
 
     internal RenderingSystem(GameWorld world)
@@ -61,12 +62,30 @@ public sealed class RenderingSystem
         set => brightness = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
-    /// <summary>Fraction of the window's resolution the 3D view is drawn at (0.5–1), for quality tiers.</summary>
+    /// <summary>
+    /// Fraction of the window's resolution the 3D view is drawn at (0.5–1), for quality tiers.
+    /// Until the game sets it, it is the host's <see cref="DefaultRenderScale"/>.
+    /// </summary>
     public float RenderScale
     {
-        get => renderScale;
-        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+        get => renderScale ?? defaultRenderScale;
+        set => renderScale = Clamp(value);
     }
+
+    /// <summary>
+    /// The scale the host finds best for its renderer (below 1 on a software rasteriser, where
+    /// every pixel costs); what <see cref="RenderScale"/> reads until the game picks its own.
+    /// </summary>
+    public float DefaultRenderScale
+    {
+        get => defaultRenderScale;
+        set => defaultRenderScale = Clamp(value);
+    }
+
+    /// <summary>Goes back to the host's default scale.</summary>
+    public void ResetRenderScale() => renderScale = null;
+
+    private static float Clamp(float value) => float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
 
     /// <summary>Bumped whenever the set of static renderers changes; the host rebuilds its merged batches.</summary>
     public int StaticVersion { get; private set; }

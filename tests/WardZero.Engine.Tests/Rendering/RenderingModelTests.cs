@@ -374,6 +374,24 @@ public sealed class ScreenSettingsTests
     }
 
     [Fact]
+    public void The_game_s_render_scale_wins_over_the_host_s_default_until_it_is_reset()
+    {
+        using var host = new HeadlessHost();
+        var r = host.World.Rendering;
+        r.DefaultRenderScale = 0.75f;
+        Assert.Equal(0.75f, r.RenderScale);
+        r.RenderScale = 1f;
+        r.DefaultRenderScale = 0.6f;
+        Assert.Equal(1f, r.RenderScale);
+        r.ResetRenderScale();
+        Assert.Equal(0.6f, r.RenderScale);
+        r.DefaultRenderScale = float.NaN;
+        Assert.Equal(1f, r.RenderScale);
+        r.DefaultRenderScale = 0.1f;
+        Assert.Equal(0.5f, r.RenderScale);
+    }
+
+    [Fact]
     public void Only_the_active_light_set_shines()
     {
         using var host = new HeadlessHost();

@@ -1,0 +1,114 @@
+#!/usr/bin/env bash
+# Frame time and start-up of the game as ratios to the plain raylib reference room, measured in the
+# same run: each round runs the reference, then every case, in alternating order, so machine load
+# (other builds on a shared machine) falls on both sides alike. Prints min / median / max of the
+# per-round ratios; never compare bare times across runs.
+#
+#   bench/ratio.sh [--rounds N] [--pin CPUS] [CASE...]
+#
+# Cases (default: bench menu title Operacija):
+#   bench          the --bench room
+#   menu           the menu scene
+#   title          start-up: process start to the title card's first frame, against the
+#                  reference room's process start to its first frame
+#   NAME|INDEX     a chapter, played by the chapter probe (--probe)
+# A case may carry extra options after commas, e.g. Operacija,--render-scale,1 (for A/B runs).
+# --pin CPUS runs everything under taskset -c CPUS (e.g. 0-7, an 8-core machine).
+# REFSCENE points at the reference room's sources (default: the shared folder beside the repo).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rounds=5
+pin=""
+cases=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --rounds) rounds="$2"; shift 2 ;;
+    --pin) pin="$2"; shift 2 ;;
+    -h|--help) sed -n '2,17p' "$0"; exit 0 ;;
+    *) cases+=("$1"); shift ;;
+  esac
+done
+[ ${#cases[@]} -gt 0 ] || cases=(bench menu title Operacija)
+
+refsrc="${REFSCENE:-}"
+if [ -z "$refsrc" ]; then
+  for d in ../shared/refscene ../../shared/refscene /work/shared/refscene; do
+    [ -f "$d/Scene.cs" ] && { refsrc="$d"; break; }
+  done
+fi
+[ -n "$refsrc" ] && [ -f "$refsrc/Scene.cs" ] || { echo "ratio.sh: no reference room found; set REFSCENE" >&2; exit 2; }
+
+work="${TMPDIR:-/tmp}/wz-ratio"
+mkdir -p "$work/ref"
+# The reference is built outside the repository and the shared folder (which may be read-only).
+cp -r "$refsrc"/. "$work/ref/" && chmod -R u+w "$work/ref"
+dotnet build "$work/ref" -c Release -nologo -v quiet >/dev/null
+dotnet build src/WardZero.Desktop -c Release -nologo -v quiet >/dev/null
+ref="$work/ref/bin/Release/net10.0/rl"
+game="src/WardZero.Desktop/bin/Release/net10.0/ward-zero"
+
+run() {
+  if [ -n "$pin" ]; then taskset -c "$pin" xvfb-run -a -s "-screen 0 1280x720x24" "$@"
+  else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi
+}
+
+results="$work/results.tsv"
+: > "$results"
+
+ref_round() {
+  local out
+  out=$(run "$ref" scene frames=400 2>&1) || true
+  local p50 first
+  p50=$(sed -n 's/^RESULT.* p50=\([0-9.]*\).*/\1/p' <<<"$out")
+  first=$(sed -n 's/.*process start to first frame ~\([0-9.]*\)ms.*/\1/p' <<<"$out")
+  printf 'ref\t%s\t%s\t%s\t%s\n' "$1" "$p50" "$p50" "$first" >> "$results"
+}
+
+game_round() {
+  local spec="$1" r="$2" key status data c
+  key=$(tr -c 'A-Za-z0-9_.\n-' '_' <<<"$spec")
+  status="$work/status-$key.json" data="$work/data-$key"
+  IFS=, read -r -a extra <<<"$spec"
+  c="${extra[0]}"; extra=("${extra[@]:1}")
+  rm -rf "$status" "$data"
+  case "$c" in
+    bench) run "$game" --bench --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+    menu) run "$game" --bench --scene 2 --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+    title) run "$game" --scene 0 --frames 20 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+    *) run "$game" --probe "$c" --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+  esac
+  [ -f "$status" ] || { echo "ratio.sh: case $spec wrote no status" >&2; return; }
+  python3 - "$status" "$spec" "$r" >> "$results" <<'EOF'
+import json, sys
+s = json.load(open(sys.argv[1]))
+print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCalls', 0)}")
+EOF
+}
+
+for ((r = 1; r <= rounds; r++)); do
+  # Alternate which side goes first.
+  if (( r % 2 )); then ref_round "$r"; for c in "${cases[@]}"; do game_round "$c" "$r"; done
+  else for c in "${cases[@]}"; do game_round "$c" "$r"; done; ref_round "$r"; fi
+  echo "round $r of $rounds done" >&2
+done
+
+python3 - "$results" "$pin" <<'EOF'
+import sys, statistics
+rows = [l.rstrip("\n").split("\t") for l in open(sys.argv[1]) if l.strip()]
+pin = sys.argv[2]
+ref = {r[1]: r for r in rows if r[0] == "ref"}
+def fmt(v): return f"{min(v):.2f} / {statistics.median(v):.2f} / {max(v):.2f}"
+print(f"ratios to the reference room, {len(ref)} alternating rounds" + (f", pinned to CPUs {pin}" if pin else ""))
+print(f"{'case':<24} {'what':<28} min / median / max")
+for case in dict.fromkeys(r[0] for r in rows if r[0] != "ref"):
+    mine = [r for r in rows if r[0] == case and r[1] in ref]
+    if not mine: continue
+    if case.split(",")[0] == "title":
+        print(f"{case:<24} {'first frame / ref first':<28} {fmt([float(r[4]) / float(ref[r[1]][4]) for r in mine])}")
+        continue
+    print(f"{case:<24} {'frame median / ref median':<28} {fmt([float(r[2]) / float(ref[r[1]][2]) for r in mine])}")
+    print(f"{'':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in mine])}")
+    print(f"{'':<24} {'peak memory MB':<28} {fmt([float(r[5]) for r in mine])}")
+    print(f"{'':<24} {'draws (last frame)':<28} {fmt([float(r[6]) for r in mine])}")
+EOF
