@@ -183,10 +183,22 @@ internal static partial class PreferenceFile
     // told by the length of the name (a changed letter keeps the length); a text runs to the last
     // quote on its line; the key is the last quoted name before the value (on the same line when a
     // line ending was lost, else on the line above).
-    [GeneratedRegex("\"(?<k>(?:[^\"\\\\\\r\\n]|\\\\.)*)\"[^\"\\r\\n]*$")]
-    private static partial Regex KeyHead();
+    [GeneratedRegex("\"(?<k>(?:[^\"\\\\\\r\\n]|\\\\.)+)\"\\s*:")]
+    private static partial Regex KeyWithColon();
 
-    [GeneratedRegex("\"[^\"\\\\\\r\\n]{3}\"[^\"\\r\\n\\d-]{0,3}(?<n>-?\\d+)(?![.\\deE])")]
+    [GeneratedRegex("\"(?<k>(?:[^\"\\\\\\r\\n]|\\\\.)*)\"[^\"\\r\\n]*$")]
+    private static partial Regex KeyAtEnd();
+
+    /// <summary>The key of a key line: a quoted name followed by a colon, else the last quoted name on the line.</summary>
+    private static string? KeyOf(string line, int length)
+    {
+        if (length <= 0) return null;
+        var m = KeyWithColon().Match(line, 0, length);
+        if (!m.Success) m = KeyAtEnd().Match(line, 0, length);
+        return m.Success ? Unescape(m.Groups["k"].Value) : null;
+    }
+
+    [GeneratedRegex("\"[^\"\\\\\\r\\n]{3}\"[^\"\\r\\n\\d-]{0,3}(?<n>-?\\d+)(?!\\d|\\.\\d|[eE][+-]?\\d)")]
     private static partial Regex IntValue();
 
     [GeneratedRegex("\"[^\"\\\\\\r\\n]{5}\"[^\"\\r\\n]{0,3}\"(?<f>[^\"\\r\\n]*)\"")]
@@ -205,20 +217,40 @@ internal static partial class PreferenceFile
             if (line.AsSpan().Trim(" \t{}[],").IsEmpty) continue;
             if (SalvageValue(line, out int valueStart) is { } v)
             {
-                var head = KeyHead().Match(line, 0, valueStart);
-                var k = head.Success ? Unescape(head.Groups["k"].Value) : key;
+                var k = KeyOf(line, valueStart) ?? key;
                 if (k is not null) result.Values.TryAdd(k, v);
                 key = null;
                 continue;
             }
-            var m = KeyHead().Match(line);
-            key = m.Success ? Unescape(m.Groups["k"].Value) : null;
+            key = KeyOf(line, line.Length);
         }
     }
+
+    // A value line exactly as the writer lays it out, up to its value.
+    private static readonly (string Prefix, char Kind)[] Frames =
+        [("      \"text\": \"", 's'), ("      \"float\": \"", 'f'), ("      \"int\": ", 'i')];
 
     private static PreferenceValue? SalvageValue(string line, out int start)
     {
         start = -1;
+        // First the writer's own layout, allowing one changed character anywhere in it (a flipped
+        // quote, colon or space); the closing quote of a text may be lost too.
+        foreach (var (prefix, kind) in Frames)
+        {
+            if (line.Length < prefix.Length || Mismatches(line, prefix) > 1) continue;
+            var rest = line[prefix.Length..];
+            int quote = rest.LastIndexOf('"');
+            var body = quote >= 0 ? rest[..quote] : rest;
+            switch (kind)
+            {
+                case 's':
+                    return PreferenceValue.Of(Unescape(body));
+                case 'f' when float.TryParse(body, NumberStyles.Float, CultureInfo.InvariantCulture, out float fx):
+                    return PreferenceValue.Of(fx);
+                case 'i' when long.TryParse(rest.TrimEnd(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ix):
+                    return PreferenceValue.Of(ix);
+            }
+        }
         var t = TextValue().Match(line);
         if (t.Success)
         {
@@ -238,6 +270,13 @@ internal static partial class PreferenceFile
             return PreferenceValue.Of(n);
         }
         return null;
+    }
+
+    private static int Mismatches(string line, string prefix)
+    {
+        int n = 0;
+        for (int i = 0; i < prefix.Length; i++) if (line[i] != prefix[i]) n++;
+        return n;
     }
 
     /// <summary>Reads JSON string escapes; anything that does not decode becomes U+FFFD, an unknown escape stays as its letter.</summary>

@@ -250,7 +250,7 @@ public sealed partial class PlayerStats
         }
     }
 
-    [GeneratedRegex("\"(?<k>[A-Za-z0-9_]+)\"\\s*:\\s*(?:(?<n>-?\\d+)(?![.\\deE])|\"(?<t>(?:[^\"\\\\]|\\\\.)*)\")")]
+    [GeneratedRegex("\"(?<k>[A-Za-z0-9_]+)\"\\s*:\\s*(?:(?<n>-?\\d+)(?!\\d|\\.\\d|[eE][+-]?\\d)|\"(?<t>(?:[^\"\\\\]|\\\\.)*)\")")]
     private static partial Regex Pair();
 
     /// <summary>Every pair of a known field that still reads, from text that is no longer JSON; the first of a name wins.</summary>

@@ -22,7 +22,7 @@ public sealed class RewardedAdUsageData
 
     public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object> { ["UsedCount"] = UsedCount, ["LastUsedDate"] = LastUsedDate });
 
-    /// <summary>Reads a record; damaged text gives a fresh record and a negative count reads as 0.</summary>
+    /// <summary>Reads a record and never throws; damaged text gives a fresh record and a negative count reads as 0.</summary>
     public static RewardedAdUsageData FromJson(string json)
     {
         var data = new RewardedAdUsageData();
@@ -36,8 +36,9 @@ public sealed class RewardedAdUsageData
                 else if (p.Name == "LastUsedDate" && p.Value.ValueKind == JsonValueKind.String) data.LastUsedDate = p.Value.GetString() ?? "";
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON, or a text that does not decode (a lone surrogate): a fresh record for this kind.
             return new RewardedAdUsageData();
         }
         return data;
