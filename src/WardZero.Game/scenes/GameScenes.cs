@@ -34,7 +34,6 @@ public static class GameScenes
                 else ComingSoonScene.Build(world, c.SceneName);
             });
         }
-        world.Scenes.Register(6, Names[6], _ => Chapters.Takeshi.TakeshiScene.Build(world));
         Core.ResultScreenPreview.Register(world);
         RigRoom.RegisterDevScenes(world);
     }

@@ -108,13 +108,7 @@ public static class ChapterTable
              "After each repair, pull the brake home to bring it closer to safety."],
             new Color(0.15f, 0.1f, 0.05f, 0.93f), CardArt.Chapter.Lift, Elixir.Red,
             s => s.tutorialLift, (s, v) => s.tutorialLift = v, firstWinDocument: null),
-        Placeholder(PlayManager.TutorialType.Takeshi, 6, "Takeshi", "TAKESHI",
-            "A maze of wards and a patient who hunts. Find the levers, hide in the cabinets, and get out.",
-            ["You are in his maze now. He patrols, he listens, he hunts.",
-             "Find the crank levers to open the way out.",
-             "When he comes, hide in a cabinet and hold your breath."],
-            new Color(0.06f, 0.08f, 0.14f, 0.93f), CardArt.Chapter.Takeshi, Elixir.Yellow,
-            s => s.tutorialTakeshi, (s, v) => s.tutorialTakeshi = v, firstWinDocument: 29),
+        Takeshi.TakeshiChapter.Definition,
     ];
 
     /// <summary>The chapter of a kind; throws for a value that names no chapter.</summary>

@@ -545,7 +545,9 @@ public sealed class NavigationBaker : Behaviour, IChapterController
         }
     }
 
-    void IChapterController.Rucica(GameObject lever) => Rucica(lever);
+    /// <summary>Nothing of its own: her catch plays the death scene.</summary>
+    public void CleanForSemiDeath() { }
 
-    void IChapterController.GenElevContr() => GenElevContr();
+    /// <summary>Nothing later: the controls came back with the continue.</summary>
+    public void TurnUI() { }
 }

@@ -47,10 +47,10 @@ public static class TakeshiScene
 
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
-            Chapter = ChapterKind.Takeshi,
+            Chapter = PlayManager.TutorialType.Takeshi,
             PlayerPosition = MazeContent.PlayerStart,
             PlayerYaw = 0f,
-            ResultScreen = new ResultScreenConfig { Chapter = ResultChapter.Takeshi, ChapterTitle = "TAKESHI" },
+            ResultScreen = new ResultScreenConfig { ChapterTitle = TakeshiChapter.Definition.Title },
         });
         LookGuide.Apply(w, rig.Camera, TakeshiLook.FogDensity);
         rig.Camera.Flashlight = true;
@@ -85,14 +85,14 @@ public static class TakeshiScene
     {
         var look = rig.Look;
         var input = rig.Input;
-        var anim = rig.CameraAnimator;
+        // The rig's own clips stand in for the chapter's: the still hand-over, the fall, the stand-up.
         void Trigger(string t)
         {
             switch (t)
             {
-                case "ugasiEnable": anim.SetTrigger(CameraRigAnimator.StillTrigger); break;
-                case "pada": anim.SetTrigger(CameraRigAnimator.FallTrigger); break;
-                case "resetUpali_cam": anim.SetTrigger(CameraRigAnimator.ResetTrigger); break;
+                case "ugasiEnable": rig.Session.Cue(CameraCue.Still); break;
+                case "pada": rig.Session.Cue(CameraCue.Fall); break;
+                case "resetUpali_cam": rig.Session.Cue(CameraCue.StandUp); break;
             }
         }
         nb.rigTrigger = Trigger;
