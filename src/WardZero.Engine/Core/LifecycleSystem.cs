@@ -72,11 +72,14 @@ public sealed class LifecycleSystem
             foreach (var b in pendingJoin)
             {
                 b.JoinQueued = false;
-                if (!b.IsParticipating || b.InPhaseLists) continue;
+                if (!b.IsParticipating) continue;
+                // One switched off after it joined but before its start (a sibling's Start hid it)
+                // still starts when it comes back.
+                if (b.State == LifecycleState.Awake && !b.StartQueued) { b.StartQueued = true; pendingStart.Add(b); }
+                if (b.InPhaseLists) continue;
                 b.InPhaseLists = true;
                 var info = BehaviourInfo.Of(b.GetType());
                 b.Order = info.Order;
-                if (b.State == LifecycleState.Awake && !b.StartQueued) { b.StartQueued = true; pendingStart.Add(b); }
                 if (info.HasFixedUpdate) fixedList.Add(b);
                 if (info.HasUpdate) updateList.Add(b);
                 if (info.HasLateUpdate) lateList.Add(b);
