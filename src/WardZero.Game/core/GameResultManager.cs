@@ -177,16 +177,18 @@ public sealed class GameResultManager : Behaviour
 
     private PlayerStats? Profile => StatsManager.Instance?.playerStats;
 
+    /// <summary>Whether a timed x2 of this kind runs now: set, and its end still ahead (one that ran out during play pays no more).</summary>
+    private bool Doubled(MultiplierTimerManager.MultiplierType type) => Profile is { } p && MultiplierRules.IsRunning(p, type, World.Time.LocalNow);
+
     /// <summary>
     /// The amounts of a result: the win rewards or a fifth of them, where a running timed x2 of a
     /// kind doubles that kind first (before the loss split and any doubling by an advert).
     /// </summary>
     public (int Xp, int Elixir, int Coins) RewardsFor(bool won)
     {
-        var p = Profile;
-        int xp = p?.doubleXP15min == 1 ? Twice(xpRewardGive) : xpRewardGive;
-        int elixir = p?.doubleElixir15min == 1 ? Twice(elixirReward) : elixirReward;
-        int coins = p?.doubleCoins15min == 1 ? Twice(coinsReward) : coinsReward;
+        int xp = Doubled(MultiplierTimerManager.MultiplierType.XPMultiplier) ? Twice(xpRewardGive) : xpRewardGive;
+        int elixir = Doubled(MultiplierTimerManager.MultiplierType.ElixirMultiplier) ? Twice(elixirReward) : elixirReward;
+        int coins = Doubled(MultiplierTimerManager.MultiplierType.CoinsMultiplier) ? Twice(coinsReward) : coinsReward;
         return won ? (xp, elixir, coins) : (LossOf(xp), LossOf(elixir), LossOf(coins));
     }
 
@@ -340,8 +342,7 @@ public sealed class GameResultManager : Behaviour
 
     private void ShowMultiplierBadges()
     {
-        var p = Profile;
-        bool x = p?.doubleXP15min == 1, e = p?.doubleElixir15min == 1, c = p?.doubleCoins15min == 1;
+        bool x = Doubled(MultiplierTimerManager.MultiplierType.XPMultiplier), e = Doubled(MultiplierTimerManager.MultiplierType.ElixirMultiplier), c = Doubled(MultiplierTimerManager.MultiplierType.CoinsMultiplier);
         SetShown(xpMultiplierBadge, x); SetShown(elixirMultiplierBadge, e); SetShown(coinsMultiplierBadge, c);
         SetShown(xpMultiplierEndBadge, x); SetShown(elixirMultiplierEndBadge, e); SetShown(coinsMultiplierEndBadge, c);
     }

@@ -126,7 +126,7 @@ public class MenuFlowTests
             Assert.Equal("+24", pm.ExtraTextOf(0, 0)); // 120 × 1.2 − 120
             Assert.Equal("", pm.ExtraTextOf(0, 1));    // no coins bonus without the x2
         }
-        var (host2, pm2) = OpenMenu(s => s.doubleCoins15min = 1);
+        var (host2, pm2) = OpenMenu(s => { s.doubleCoins15min = 1; s.coinsMultiplierEndTicks = T0.UtcDateTime.AddMinutes(10).Ticks; });
         using (host2) Assert.Equal("+40", pm2.ExtraTextOf(0, 1));
     }
 

@@ -153,7 +153,8 @@ public class ResultScreenTests
     [Fact]
     public void Running_timed_multipliers_pay_double_before_the_loss_split_and_the_ad_doubling()
     {
-        using var f = new ResultFixture(profile: p => { p.doubleXP15min = 1; p.doubleCoins15min = 1; });
+        long end = new DateTime(2026, 12, 23, 14, 10, 0).Ticks; // ten minutes after the fixture's clock
+        using var f = new ResultFixture(profile: p => { p.doubleXP15min = 1; p.doubleCoins15min = 1; p.xpMultiplierEndTicks = end; p.coinsMultiplierEndTicks = end; });
         f.End(false);
         f.WaitForPanel("TryAgainPanel");
         Assert.Equal(["20", "2", "10"], [f.TextOf("XpRewardText"), f.TextOf("ElixirRewardText"), f.TextOf("CoinsRewardText")]);
