@@ -36,6 +36,7 @@ public static class GameScenes
         }
         Core.ResultScreenPreview.Register(world);
         RigRoom.RegisterDevScenes(world);
+        Menu.EconomyPreview.Register(world);
     }
 }
 

@@ -97,6 +97,7 @@ public static class MenuScene
         var confirmation = BuildConfirmation(root);
         var energyWindow = BuildEnergyWindow(w, root, energy, confirmation, header);
         energy.rechargeWindow = energyWindow.window!.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
+        WardZero.Game.Menu.MenuEconomy.Build(w, root, header, confirmation);
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
     }
