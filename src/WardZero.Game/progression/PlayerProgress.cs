@@ -192,6 +192,41 @@ public sealed class PlayerProgress
     /// <summary>Takes the amount unchecked (the caller checked affordability); may go below 0.</summary>
     public void Remove(ProgressValue v, int n) => Set(v, Saturate((long)Get(v) - n));
 
+    /// <summary>
+    /// A purchase: takes every cost and adds every gain (ability charges and levels, skill levels
+    /// included) and applies <paramref name="alsoWrite"/> to the profile, all in one save, so a kill at
+    /// any moment leaves the profile before it or after it. False, with nothing changed, when any cost
+    /// is not covered (a number listed twice counts twice). Then <see cref="Changed"/> is raised for
+    /// every number that moved.
+    /// </summary>
+    public bool Exchange(IReadOnlyList<(ProgressValue Value, int Amount)> costs, IReadOnlyList<(ProgressValue Value, int Amount)> gains,
+        Action<PlayerStats>? alsoWrite = null)
+    {
+        var all = Enum.GetValues<ProgressValue>();
+        foreach (var v in all)
+        {
+            long need = 0;
+            foreach (var c in costs) if (c.Value == v) need += Math.Max(0, c.Amount);
+            if (need > Get(v)) return false;
+        }
+        foreach (var (v, _) in costs.Concat(gains))
+        {
+            if (v == ProgressValue.Energy) throw new InvalidOperationException("Energy changes through the energy bar.");
+        }
+        var before = new int[all.Length];
+        for (int i = 0; i < all.Length; i++) before[i] = Get(all[i]);
+        foreach (var (v, n) in costs) Write(v, Saturate((long)Get(v) - Math.Max(0, n)));
+        foreach (var (v, n) in gains) Write(v, Saturate((long)Get(v) + Math.Max(0, n)));
+        alsoWrite?.Invoke(Stats);
+        Save();
+        for (int i = 0; i < all.Length; i++)
+        {
+            int now = Get(all[i]);
+            if (now != before[i]) Raise(all[i], before[i], now);
+        }
+        return true;
+    }
+
     /// <summary>Adds experience (saved at once); levels follow through <see cref="LevelUp"/>.</summary>
     public void AddXP(int n) => Add(ProgressValue.Xp, n);
 
@@ -250,6 +285,14 @@ public sealed class PlayerProgress
         // The energy bar owns energy (its recharge clock moves with it); here it is only reported.
         if (v == ProgressValue.Energy) throw new InvalidOperationException("Energy changes through the energy bar.");
         int from = Get(v);
+        Write(v, value);
+        Save();
+        Raise(v, from, value);
+    }
+
+    /// <summary>Puts a number into the profile without saving (the caller saves).</summary>
+    private void Write(ProgressValue v, int value)
+    {
         var s = Stats;
         switch (v)
         {
@@ -273,8 +316,6 @@ public sealed class PlayerProgress
             case ProgressValue.AwarenessSkill: s.awerness = value; break;
             case ProgressValue.LuckSkill: s.luck = value; break;
         }
-        Save();
-        Raise(v, from, value);
     }
 
     private void Raise(ProgressValue v, int from, int to) => Changed?.Invoke(new ProgressChange(v, from, to));

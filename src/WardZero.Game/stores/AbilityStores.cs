@@ -21,8 +21,7 @@ public abstract class RowStore : Behaviour
     /// <summary>Raised after a purchase went through, with its row.</summary>
     public event Action<int>? Purchased;
 
-    protected IPurse Purse => purseOverride ??= HeaderPurse.ForScene(World);
-    protected PlayerStats Stats => StatsManager.Instance!.playerStats;
+    protected IPurse Purse => purseOverride ??= ProgressPurse.Of(World);
 
     protected override void Start()
     {
@@ -95,7 +94,7 @@ public sealed class AbilitiesStoreSystem : RowStore
         for (int i = 0; i < rows.Count && i < AbilityStoreRules.Rows.Length; i++)
         {
             var row = rows[i];
-            int count = AbilityProfile.Charges(Stats, AbilityStoreRules.Rows[i]);
+            int count = Purse.Balance(Kept.Charges(AbilityStoreRules.Rows[i]));
             row.Info.Value = "Owned: " + N(count);
             StoreKit.Price(row, rules.abilitiesCosts[i]);
             bool affordable = rules.CanAfford(Purse, i);
@@ -112,32 +111,32 @@ public sealed class AbilitiesStoreSystem : RowStore
 public sealed class AbilitiesUpgradeSystem : RowStore
 {
     public readonly AbilityUpgradeRules rules = new();
-    public static readonly AbilityKind[] Kinds = [AbilityKind.Shield, AbilityKind.Time, AbilityKind.Hints];
+    public static readonly Ability[] Kinds = [Ability.Shield, Ability.Time, Ability.Hints];
 
     public override void UpdateUI()
     {
         for (int i = 0; i < rows.Count && i < Kinds.Length; i++)
         {
             var row = rows[i];
-            int level = AbilityProfile.Level(Stats, Kinds[i]);
+            int level = AbilityUpgradeRules.Level(Purse, Kinds[i]);
             row.Info.Value = $"Level {level}/{rules.maxLevel}";
             row.Bar?.TweenFill(level / (float)rules.maxLevel, 0.5f).SetLink(GameObject);
             var price = rules.Price(level);
             StoreKit.Price(row, price);
-            bool affordable = rules.CanUpgrade(Purse, Stats, Kinds[i]);
+            bool affordable = rules.CanUpgrade(Purse, Kinds[i]);
             StoreKit.Style(row, affordable, affordable && pendingPurchaseIndex < 0);
         }
     }
 
-    protected override bool CanBuy(int index) => index < Kinds.Length && rules.CanUpgrade(Purse, Stats, Kinds[index]);
+    protected override bool CanBuy(int index) => index < Kinds.Length && rules.CanUpgrade(Purse, Kinds[index]);
 
     protected override string Question(int index)
     {
-        int level = AbilityProfile.Level(Stats, Kinds[index]);
+        int level = AbilityUpgradeRules.Level(Purse, Kinds[index]);
         return $"Raise {Kinds[index]} to level {level + 1} for {N(rules.Price(level) ?? 0)} coins?";
     }
 
-    protected override bool Buy(int index) => rules.Upgrade(Purse, Stats, Kinds[index]);
+    protected override bool Buy(int index) => rules.Upgrade(Purse, Kinds[index]);
 }
 
 /// <summary>The skills: levels 1..5 for skill points (the step up from n costs n).</summary>
@@ -150,38 +149,38 @@ public sealed class SkillUpgradeSystem : RowStore
         for (int i = 0; i < rows.Count && i < SkillRules.Rows.Length; i++)
         {
             var row = rows[i];
-            int level = SkillRules.Level(Stats, SkillRules.Rows[i]);
+            int level = SkillRules.Level(Purse, SkillRules.Rows[i]);
             row.Info.Value = $"Level {level}/{rules.maxLevel}";
             row.Bar?.TweenFill(Math.Clamp(level / (float)rules.maxLevel, 0f, 1f), 0.5f).SetLink(GameObject);
             StoreKit.Price(row, rules.Price(level));
-            bool affordable = rules.CanUpgrade(Purse, Stats, SkillRules.Rows[i]);
+            bool affordable = rules.CanUpgrade(Purse, SkillRules.Rows[i]);
             StoreKit.Style(row, affordable, affordable && pendingPurchaseIndex < 0);
         }
     }
 
-    protected override bool CanBuy(int index) => index < SkillRules.Rows.Length && rules.CanUpgrade(Purse, Stats, SkillRules.Rows[index]);
+    protected override bool CanBuy(int index) => index < SkillRules.Rows.Length && rules.CanUpgrade(Purse, SkillRules.Rows[index]);
 
     protected override string Question(int index)
     {
         var kind = SkillRules.Rows[index];
-        int level = SkillRules.Level(Stats, kind);
+        int level = SkillRules.Level(Purse, kind);
         int price = rules.Price(level) ?? 0;
         return $"Raise {Label(kind)} to level {level + 1} for {N(price)} skill point{(price == 1 ? "" : "s")}?";
     }
 
-    protected override bool Buy(int index) => rules.Upgrade(Purse, Stats, SkillRules.Rows[index]);
+    protected override bool Buy(int index) => rules.Upgrade(Purse, SkillRules.Rows[index]);
 
     /// <summary>Every skill back to level 1 and all spent points back (the shop's reset); returns the refund.</summary>
     public int ResetAllSkills()
     {
-        int refund = rules.ResetAll(Purse, Stats) ?? 0;
+        int refund = rules.ResetAll(Purse) ?? 0;
         UpdateUI();
         return refund;
     }
 
-    public static string Label(SkillKind kind) => kind switch
+    public static string Label(Skill kind) => kind switch
     {
-        SkillKind.MaxHealth => "Max health",
+        Skill.MaxHealth => "Max health",
         _ => kind.ToString(),
     };
 }

@@ -42,7 +42,7 @@ public sealed class ElixirMixSystem : Behaviour
     private readonly Vector3[] originalScale = new Vector3[4];
     private Vector3 gemOriginalScale = Vector3.One;
 
-    private IPurse Purse => purseOverride ??= HeaderPurse.ForScene(World);
+    private IPurse Purse => purseOverride ??= ProgressPurse.Of(World);
 
     protected override void Start()
     {
@@ -58,7 +58,7 @@ public sealed class ElixirMixSystem : Behaviour
         if (topHeaderManagerRef) topHeaderManagerRef!.MenuValuesChanged -= UpdateUI;
     }
 
-    public int GetElixirAmount(int index) => rules.Amount(Purse, index);
+    public int GetElixirAmount(int index) => ElixirMixRules.Amount(Purse, index);
 
     public bool IsConversionPossible() => rules.IsConversionPossible(Purse);
 
@@ -176,7 +176,7 @@ public sealed class ElixirConvertSystem : Behaviour
     public int selectedTargetIndex = -1;
     public bool isConverting;
 
-    private IPurse Purse => purseOverride ??= HeaderPurse.ForScene(World);
+    private IPurse Purse => purseOverride ??= ProgressPurse.Of(World);
 
     protected override void Start()
     {
@@ -207,7 +207,7 @@ public sealed class ElixirConvertSystem : Behaviour
 
     public void SelectTarget(int index)
     {
-        if (!Elixirs.IsColour(index)) return;
+        if (!ElixirIndex.IsColour(index)) return;
         selectedTargetIndex = index;
         UpdateUI();
     }
@@ -217,7 +217,7 @@ public sealed class ElixirConvertSystem : Behaviour
         var p = Purse;
         for (int i = 0; i < 4; i++)
         {
-            int amount = p.Balance(Elixirs.Of(i));
+            int amount = p.Balance(ElixirIndex.Value(i));
             bool usable = amount >= rules.exchangeAmount;
             if (sourceButtons[i])
             {
@@ -263,7 +263,7 @@ public sealed class ElixirConvertSystem : Behaviour
         if (!CanConvert() || isConverting) return;
         if (convertButton) convertButton!.Interactable = false;
         string question = string.Format(CultureInfo.CurrentCulture, "Turn {0} {1} into {0} {2} for {3} coins?",
-            rules.exchangeAmount, Elixirs.Colours[selectedSourceIndex], Elixirs.Colours[selectedTargetIndex], rules.coinCost);
+            rules.exchangeAmount, ElixirIndex.Name(selectedSourceIndex), ElixirIndex.Name(selectedTargetIndex), rules.coinCost);
         if (confirmationSystemRef) confirmationSystemRef!.ShowConfirmation(ConfirmConversion, UpdateUI, question);
         else ConfirmConversion();
     }

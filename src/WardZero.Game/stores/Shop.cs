@@ -94,15 +94,15 @@ public static class ShopRules
 
     public static IReadOnlyList<Amount> Price(ShopItem item) => item.currencyType switch
     {
-        CurrencyType.Coins => [new Amount(Money.Coins, item.itemCost)],
-        CurrencyType.Gems => [new Amount(Money.Gems, item.itemCost)],
+        CurrencyType.Coins => [new Amount(ProgressValue.Coins, item.itemCost)],
+        CurrencyType.Gems => [new Amount(ProgressValue.Gems, item.itemCost)],
         _ => [],
     };
 
     public static bool Affordable(ShopItem item, IPurse purse) => item.currencyType switch
     {
-        CurrencyType.Coins => purse.Balance(Money.Coins) >= item.itemCost,
-        CurrencyType.Gems => purse.Balance(Money.Gems) >= item.itemCost,
+        CurrencyType.Coins => purse.Balance(ProgressValue.Coins) >= item.itemCost,
+        CurrencyType.Gems => purse.Balance(ProgressValue.Gems) >= item.itemCost,
         _ => true,
     };
 
@@ -119,9 +119,9 @@ public static class ShopRules
         switch (item.itemId)
         {
             case Coins50:
-                return purse.TryExchange(price, [new Amount(Money.Coins, 50)]);
+                return purse.TryExchange(price, [new Amount(ProgressValue.Coins, 50)]);
             case SkillReset:
-                return new SkillRules().ResetAll(purse, s, price) is not null;
+                return new SkillRules().ResetAll(purse, price) is not null;
             default:
                 return purse.TryExchange(price, [], p =>
                 {
@@ -166,7 +166,7 @@ public sealed class ShopSystem : Behaviour
 
     private readonly bool[] refused = new bool[64];
     private readonly List<Sequence?> sweeps = [];
-    private IPurse Purse => purseOverride ??= HeaderPurse.ForScene(World);
+    private IPurse Purse => purseOverride ??= ProgressPurse.Of(World);
     private PlayerStats Stats => StatsManager.Instance!.playerStats;
 
     public static ShopSystem? InScene(GameWorld world) => world.Objects.FindFirst<ShopSystem>(includeInactive: true);

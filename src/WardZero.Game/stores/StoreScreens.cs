@@ -180,10 +180,10 @@ public static class StoreScreens
         store.confirmationSystemRef = confirmation;
     }
 
-    public static Color AbilityColour(AbilityKind kind) => kind switch
+    public static Color AbilityColour(Ability kind) => kind switch
     {
-        AbilityKind.Shield => new Color(0.45f, 0.7f, 0.98f),
-        AbilityKind.Time => new Color(0.98f, 0.78f, 0.3f),
+        Ability.Shield => new Color(0.45f, 0.7f, 0.98f),
+        Ability.Time => new Color(0.98f, 0.78f, 0.3f),
         _ => new Color(0.7f, 0.5f, 0.95f),
     };
 

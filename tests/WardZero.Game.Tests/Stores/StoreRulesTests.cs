@@ -1,32 +1,56 @@
+using WardZero.Engine.Hosting;
 using WardZero.Game.Core;
+using WardZero.Game.Progression;
 using WardZero.Game.Stores;
 
 namespace WardZero.Game.Tests.Stores;
 
 public class StoreRulesTests
 {
-    /// <summary>A purse over a bare profile that counts its saves.</summary>
-    private sealed class Wallet
+    /// <summary>The progress service of a bare world, over a profile the test fills in, counting saves.</summary>
+    private sealed class Wallet : IDisposable
     {
-        public readonly PlayerStats Stats = new();
-        public int Saves;
-        public readonly HeaderPurse Purse;
-        public Wallet() => Purse = new HeaderPurse(() => null, () => Stats, () => Saves++);
+        private readonly HeadlessHost host = new();
+        public readonly IPurse Purse;
+        public PlayerStats Stats => PlayerProgress.Of(host.World).Stats;
+        public int Saves { get; private set; }
+        public Wallet() => Purse = new CountingPurse(ProgressPurse.Of(host.World), () => Saves++);
+        public void Dispose() => host.Dispose();
+    }
+
+    /// <summary>Counts the exchanges that went through (each is one save).</summary>
+    private sealed class CountingPurse(IPurse inner, Action counted) : IPurse
+    {
+        public int Balance(ProgressValue value) => inner.Balance(value);
+        public bool TryExchange(IReadOnlyList<Amount> costs, IReadOnlyList<Amount> gains, Action<PlayerStats>? write = null)
+        {
+            bool done = inner.TryExchange(costs, gains, write);
+            if (done) counted();
+            return done;
+        }
     }
 
     [Fact]
-    public void An_exchange_is_all_or_nothing_and_one_save()
+    public void An_exchange_is_all_or_nothing_in_one_save_and_tells_every_number_that_moved()
     {
-        var w = new Wallet();
-        w.Stats.coins = 100;
-        w.Stats.redElixir = 5;
-        // One cost short: nothing changes, nothing is saved, the profile change is not applied.
-        Assert.False(w.Purse.TryExchange([new(Money.Coins, 60), new(Money.Red, 6)], [new(Money.Gems, 1)], s => s.shieldNumber = 99));
-        Assert.Equal((100, 5, 0, 1, 0), (w.Stats.coins, w.Stats.redElixir, w.Stats.gems, w.Stats.shieldNumber, w.Saves));
-        // The same cost listed twice counts twice.
-        Assert.False(w.Purse.TryExchange([new(Money.Coins, 60), new(Money.Coins, 60)], []));
-        Assert.True(w.Purse.TryExchange([new(Money.Coins, 60), new(Money.Red, 5)], [new(Money.Gems, 1)], s => s.shieldNumber = 99));
-        Assert.Equal((40, 0, 1, 99, 1), (w.Stats.coins, w.Stats.redElixir, w.Stats.gems, w.Stats.shieldNumber, w.Saves));
+        using var host = new HeadlessHost();
+        var progress = PlayerProgress.Of(host.World);
+        progress.Stats.coins = 100;
+        progress.Stats.redElixir = 5;
+        var moved = new List<ProgressChange>();
+        progress.Changed += moved.Add;
+        var purse = new ProgressPurse(progress);
+        // One cost short: nothing changes, nothing is saved.
+        Assert.False(purse.TryExchange([new(ProgressValue.Coins, 60), new(ProgressValue.RedElixir, 6)], [new(ProgressValue.Gems, 1)], s => s.doubleXP15min = 1));
+        Assert.False(purse.TryExchange([new(ProgressValue.Coins, 60), new(ProgressValue.Coins, 60)], [])); // listed twice counts twice
+        Assert.Equal((100, 5, 0, 0), (progress.Coins, progress.Stats.redElixir, progress.Gems, progress.Stats.doubleXP15min));
+        Assert.False(host.World.Preferences.HasKey(PrefKeys.PlayerStats));
+        Assert.Empty(moved);
+
+        Assert.True(purse.TryExchange([new(ProgressValue.Coins, 60), new(ProgressValue.RedElixir, 5)], [new(ProgressValue.ShieldCharges, 1)], s => s.doubleXP15min = 1));
+        var stored = PlayerStats.FromJson(host.World.Preferences.GetString(PrefKeys.PlayerStats, ""));
+        Assert.Equal((40, 0, 2, 1), (stored.coins, stored.redElixir, stored.shieldNumber, stored.doubleXP15min));
+        Assert.Equal([ProgressValue.Coins, ProgressValue.RedElixir, ProgressValue.ShieldCharges], moved.Select(m => m.Value).Order());
     }
 
     [Theory]
@@ -35,7 +59,7 @@ public class StoreRulesTests
     [InlineData(5000, 99, false)]
     public void Mixing_needs_the_full_amount_of_every_colour(int red, int others, bool possible)
     {
-        var w = new Wallet();
+        using var w = new Wallet();
         (w.Stats.redElixir, w.Stats.greenElixir, w.Stats.blueElixir, w.Stats.yellowElixir) = (red, others, others, others);
         var mix = new ElixirMixRules();
         Assert.Equal(possible, mix.Mix(w.Purse));
@@ -52,7 +76,7 @@ public class StoreRulesTests
     [InlineData(0, 4, 50, 500, false)]   // no such colour
     public void Conversion_cases(int source, int target, int held, int coins, bool done)
     {
-        var w = new Wallet();
+        using var w = new Wallet();
         w.Stats.coins = coins;
         w.Stats.redElixir = w.Stats.greenElixir = w.Stats.blueElixir = held;
         var rules = new ElixirConvertRules();
@@ -64,33 +88,33 @@ public class StoreRulesTests
     [Fact]
     public void Ability_levels_cost_4850_from_1_to_5_and_a_stored_0_is_level_1()
     {
-        var w = new Wallet();
+        using var w = new Wallet();
         w.Stats.coins = 4850;
         w.Stats.timeUpgrade = 0;
         var rules = new AbilityUpgradeRules();
-        Assert.Equal(1, AbilityProfile.Level(w.Stats, AbilityKind.Time));
+        Assert.Equal(1, AbilityUpgradeRules.Level(w.Purse, Ability.Time));
         Assert.Equal(600, rules.Price(1));
-        while (rules.Upgrade(w.Purse, w.Stats, AbilityKind.Time)) { }
+        while (rules.Upgrade(w.Purse, Ability.Time)) { }
         Assert.Equal((5, 0, 4), (w.Stats.timeUpgrade, w.Stats.coins, w.Saves));
         Assert.Null(rules.Price(5));
         w.Stats.coins = 99_999;
-        Assert.False(rules.Upgrade(w.Purse, w.Stats, AbilityKind.Time)); // the top stays the top
+        Assert.False(rules.Upgrade(w.Purse, Ability.Time)); // the top stays the top
     }
 
     [Fact]
     public void Skills_cost_their_level_and_a_reset_refunds_exactly_what_was_spent()
     {
-        var w = new Wallet();
+        using var w = new Wallet();
         w.Stats.skill = 10;
         var rules = new SkillRules();
-        while (rules.Upgrade(w.Purse, w.Stats, SkillKind.Luck)) { }
+        while (rules.Upgrade(w.Purse, Skill.Luck)) { }
         Assert.Equal((5, 0), (w.Stats.luck, w.Stats.skill)); // 1 + 2 + 3 + 4
 
         (w.Stats.speed, w.Stats.maxHealth, w.Stats.awerness, w.Stats.luck) = (5, 3, 1, 2);
-        Assert.Equal(14, rules.ResetAll(w.Purse, w.Stats));
+        Assert.Equal(14, rules.ResetAll(w.Purse));
         Assert.Equal((1, 1, 1, 1, 14), (w.Stats.speed, w.Stats.maxHealth, w.Stats.awerness, w.Stats.luck, w.Stats.skill));
         int saves = w.Saves;
-        Assert.Equal(0, rules.ResetAll(w.Purse, w.Stats)); // nothing to give back, but it still saves
+        Assert.Equal(0, rules.ResetAll(w.Purse)); // nothing to give back, but it still saves
         Assert.Equal(saves + 1, w.Saves);
     }
 
@@ -104,7 +128,7 @@ public class StoreRulesTests
     {
         var item = new ShopItem { itemId = id, currencyType = currency, purchaseType = kind, itemCost = 10 };
         Assert.Equal(refused, ShopRules.Problem(item) is not null);
-        var w = new Wallet();
+        using var w = new Wallet();
         w.Stats.coins = w.Stats.gems = 100;
         Assert.Equal(!refused, ShopRules.Buy(item, w.Purse, w.Stats, new DateTime(2026, 1, 1), advertWatched: true));
         if (refused) Assert.Equal((100, 100, 0), (w.Stats.coins, w.Stats.gems, w.Saves));
@@ -114,7 +138,7 @@ public class StoreRulesTests
     public void Double_all_starts_all_three_and_keeps_a_longer_running_one()
     {
         var now = new DateTime(2026, 12, 23, 10, 0, 0);
-        var w = new Wallet();
+        using var w = new Wallet();
         w.Stats.gems = 50;
         w.Stats.doubleXP15min = 1;
         w.Stats.xpMultiplierEndTicks = now.AddMinutes(40).Ticks; // won on the wheel twice
