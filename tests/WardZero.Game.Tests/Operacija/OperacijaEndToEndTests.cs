@@ -236,15 +236,18 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
 
 public class OperacijaEndToEndTests(ITestOutputHelper output)
 {
-    /// <summary>The real build list from scene 0 with an empty data folder, through consent, into the menu.</summary>
-    private static HeadlessHost ColdStartToMenu()
+    /// <summary>
+    /// The real build list from scene 0 with an empty data folder, through consent, into the menu,
+    /// at a fixed frame rate: the game must play the same at 30, 60 and 144 frames a second.
+    /// </summary>
+    private static HeadlessHost ColdStartToMenu(int framesPerSecond)
     {
         var host = new HeadlessHost(w =>
         {
             GameScenes.Register(w, prewarm: false);
             var ads = new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f };
             w.Services.Set<IRewardedAdService>(ads);
-        });
+        }, frameSeconds: 1.0 / framesPerSecond);
         host.World.Scenes.LoadSceneNow(0);
         host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
             20, "the consent question or the menu");
@@ -283,10 +286,13 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         pilot.Rebake();
     }
 
-    [Fact]
-    public void From_a_cold_start_the_chapter_is_played_won_and_paid()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void From_a_cold_start_the_chapter_is_played_won_and_paid(int framesPerSecond)
     {
-        using var host = ColdStartToMenu();
+        using var host = ColdStartToMenu(framesPerSecond);
         var stats = StatsManager.Instance!.playerStats;
         int coins = stats.coins, xp = stats.xp;
         LaunchOperacijaEasy(host);
@@ -352,10 +358,13 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         host.Release(Key.W);
     }
 
-    [Fact]
-    public void Seen_moving_the_player_continues_by_advert_and_the_second_time_it_is_over()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Seen_moving_the_player_continues_by_advert_and_the_second_time_it_is_over(int framesPerSecond)
     {
-        using var host = ColdStartToMenu();
+        using var host = ColdStartToMenu(framesPerSecond);
         LaunchOperacijaEasy(host);
         var pilot = new Pilot(host, output);
         TapToStart(host, pilot);
@@ -384,10 +393,13 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.False(Shown(host, "TryAgainPanel")); // a second continue is not offered
     }
 
-    [Fact]
-    public void Standing_still_to_the_end_of_the_countdown_is_the_final_death()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Standing_still_to_the_end_of_the_countdown_is_the_final_death(int framesPerSecond)
     {
-        using var host = ColdStartToMenu();
+        using var host = ColdStartToMenu(framesPerSecond);
         LaunchOperacijaEasy(host);
         var pilot = new Pilot(host, output);
         TapToStart(host, pilot);
