@@ -70,7 +70,7 @@ public sealed class GameWorld : IDisposable
         }
         finally
         {
-            current = previous ?? this;
+            current = previous;
         }
     }
 

@@ -126,6 +126,8 @@ public sealed class SceneManager
 
     private void SwitchTo(SceneDefinition def)
     {
+        // An immediate switch runs the world's own code (builders, wake-ups): as that world.
+        using var _ = world.Enter();
         AbandonBackground();
         var scene = new Scene(def.Name, def.BuildIndex);
         building = scene;

@@ -22,14 +22,14 @@ public static class StartupScene
         if (!w.Services.Has<IConsentService>()) w.Services.Set<IConsentService>(new LocalConsentService(w));
 
         // Managers that live for the whole run.
-        new GameObject("StatsManager").AddComponent<StatsManager>();
-        new GameObject("AdConsentController").AddComponent<AdConsentController>();
-        new GameObject("AdManager").AddComponent<AdManager>();
-        new GameObject("RewardedAdUsageManager").AddComponent<RewardedAdUsageManager>();
-        new GameObject("NotificationManager").AddComponent<NotificationManager>();
-        new GameObject("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
+        w.Objects.Create("StatsManager").AddComponent<StatsManager>();
+        w.Objects.Create("AdConsentController").AddComponent<AdConsentController>();
+        w.Objects.Create("AdManager").AddComponent<AdManager>();
+        w.Objects.Create("RewardedAdUsageManager").AddComponent<RewardedAdUsageManager>();
+        w.Objects.Create("NotificationManager").AddComponent<NotificationManager>();
+        w.Objects.Create("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
         SceneParts.SoundManager(w, introLock: false);
-        new GameObject("Startup").AddComponent<Startup>();
+        w.Objects.Create("Startup").AddComponent<Startup>();
 
         WardSet.Build(w, WardSet.Variant.Title);
         MenuScene.PrepareContent(w); // the menu's music and pictures get made while the title plays
@@ -53,9 +53,9 @@ public static class StartupScene
         var loading = UiKit.Label(root, "LoadingText", "LOADING…", UiKit.BottomRight, new Vector2(-200, 70), new Vector2(320, 60), 30f, UiTheme.TextDim, TextAnchor.MiddleRight);
         loading.Color = loading.Color with { A = 0f };
 
-        var audioGo = new GameObject("TitleAudio");
+        var audioGo = w.Objects.Create("TitleAudio");
         var sounds = GameSounds.For(w);
-        var seq = new GameObject("TitleSequence").AddComponent<TitleSequence>();
+        var seq = w.Objects.Create("TitleSequence").AddComponent<TitleSequence>();
         seq.titleGroup = titleGroup;
         seq.titleTransform = title;
         seq.subtitleGroup = subtitleGroup;
@@ -63,7 +63,7 @@ public static class StartupScene
         seq.sweepImage = sweepImage;
         seq.loadingText = loading;
         seq.introAudio = SceneParts.Source(audioGo, sounds.TitleIntro, w.Audio.Mixer.SFX, 0.9f);
-        var sweepGo = new GameObject("SweepAudio", audioGo.Transform);
+        var sweepGo = w.Objects.Create("SweepAudio", audioGo.Transform);
         seq.sweepAudio = SceneParts.Source(sweepGo, sounds.TitleSweep, w.Audio.Mixer.SFX, 0.6f);
 
         BuildConsentPanel(w, root);

@@ -257,6 +257,6 @@ public class MenuFlowTests
         host.ClickElement("ConfirmYes");
         host.StepSeconds(1.0);
         Assert.Equal(5, Energy(host).currentEnergy);
-        Assert.Equal(10, StatsManager.Instance!.playerStats.gems);
+        Assert.Equal(10, Singleton.Get<StatsManager>(host.World)!.playerStats.gems);
     }
 }

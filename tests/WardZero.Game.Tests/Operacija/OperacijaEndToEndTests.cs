@@ -40,10 +40,10 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
 
     /// <summary>True while it is safe to move: she sings, nothing pauses the game.</summary>
     public bool MaySing => Wd.startWalkBool && !Wd.stopWalkBool && !Wd.systemPaused && !Wd.pukaoCheker
-        && !(TutorialOverlay.Instance?.IsShowing ?? false) && Wd.audioSource!.IsPlaying
+        && !(TutorialOverlay.In(World)?.IsShowing ?? false) && Wd.audioSource!.IsPlaying
         && Wd.currentMelody is { } song && ReferenceEquals(Wd.audioSource.Clip, song) && Wd.audioSource.TimeDouble < song.LengthSeconds - 0.25;
 
-    public string State => $"green {Wd.startWalkBool} red {Wd.stopWalkBool} paused {Wd.systemPaused} caught {Wd.pukaoCheker} card {TutorialOverlay.Instance?.IsShowing} playing {Wd.audioSource!.IsPlaying} clip {Wd.audioSource.Clip?.Name} song {Wd.currentMelody?.Name} t {Wd.audioSource.TimeDouble:0.00} input {Input.inputEnabled} unlocking {Wd.unlocking} scale {World.Time.TimeScale}";
+    public string State => $"green {Wd.startWalkBool} red {Wd.stopWalkBool} paused {Wd.systemPaused} caught {Wd.pukaoCheker} card {TutorialOverlay.In(World)?.IsShowing} playing {Wd.audioSource!.IsPlaying} clip {Wd.audioSource.Clip?.Name} song {Wd.currentMelody?.Name} t {Wd.audioSource.TimeDouble:0.00} input {Input.inputEnabled} unlocking {Wd.unlocking} scale {World.Time.TimeScale}";
 
     public void Log(string line) => log?.WriteLine($"[{World.Time.UnscaledTime:0.00}] {line}");
 
@@ -51,7 +51,7 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
     public void StandStill()
     {
         host.Release(Key.W);
-        if (TutorialOverlay.Instance is { PromptShowing: true })
+        if (TutorialOverlay.In(World) is { PromptShowing: true })
         {
             Log("tutorial card: tap");
             host.Press(Key.Enter);
@@ -293,7 +293,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
     public void From_a_cold_start_the_chapter_is_played_won_and_paid(int framesPerSecond)
     {
         using var host = ColdStartToMenu(framesPerSecond);
-        var stats = StatsManager.Instance!.playerStats;
+        var stats = Singleton.Get<StatsManager>(host.World)!.playerStats;
         int coins = stats.coins, xp = stats.xp;
         LaunchOperacijaEasy(host);
         var pilot = new Pilot(host, output);
@@ -325,14 +325,14 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
         host.StepSeconds(1);
 
-        var profile = StatsManager.Instance!.playerStats;
+        var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > 1);
         Assert.True(profile.coins > coins);
         Assert.Equal(1, profile.tutorialOperacija);
         var papers = new bool[PaperStates.Count];
         PaperStates.ReadCollected(host.World.Preferences, papers);
         Assert.True(papers[WalkingDetection.FirstWinPaper]);
-        Assert.True(PaperCollectionManager.Instance!.IsPaperCollected(WalkingDetection.FirstWinPaper));
+        Assert.True(Singleton.Get<PaperCollectionManager>(host.World)!.IsPaperCollected(WalkingDetection.FirstWinPaper));
         Assert.Equal(0, host.World.Log.ErrorCount);
     }
 
@@ -352,7 +352,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         while (!wd.pukaoCheker)
         {
             if (host.World.Time.UnscaledTimeDouble > end) throw new TimeoutException("she never saw the player: " + pilot.State);
-            if (TutorialOverlay.Instance is { PromptShowing: true }) host.Press(Key.Enter); // the card the first offence brings back
+            if (TutorialOverlay.In(host.World) is { PromptShowing: true }) host.Press(Key.Enter); // the card the first offence brings back
             host.Step();
         }
         host.Release(Key.W);
@@ -408,7 +408,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         host.RunUntil(() =>
         {
             heartbeat |= wd.heartbeatPlaying;
-            if (TutorialOverlay.Instance is { PromptShowing: true }) host.Press(Key.Enter);
+            if (TutorialOverlay.In(host.World) is { PromptShowing: true }) host.Press(Key.Enter);
             return wd.endCheck;
         }, 200, "the time runs out");
         Assert.True(heartbeat);

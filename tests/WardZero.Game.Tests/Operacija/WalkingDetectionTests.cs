@@ -382,6 +382,34 @@ public class WalkingDetectionTests
     }
 
     [Fact]
+    public void Her_laughs_never_change_how_long_the_phases_last()
+    {
+        List<float> Phases(bool laughs)
+        {
+            using var run = new OperacijaRun(configure: wd =>
+            {
+                wd.greenLightMelodies = OperacijaRun.Clips("g", 0.3, 0.5);
+                wd.easyRedRange = new(0.2f, 0.6f);
+                wd.laughChance = 1f;
+                wd.redLightLaughClips = laughs ? OperacijaRun.Clips("l", 0.1, 0.2, 0.3) : [];
+            });
+            var wd = run.Wd;
+            var reds = new List<float>();
+            run.StartAndSing();
+            for (int i = 0; i < 6; i++)
+            {
+                run.RunUntilRed(5);
+                run.Host.Step();
+                reds.Add(wd.currentRedDuration);
+                reds.Add((float)wd.currentMelody!.LengthSeconds);
+                run.RunUntilGreen(5);
+            }
+            return reds;
+        }
+        Assert.Equal(Phases(laughs: false), Phases(laughs: true));
+    }
+
+    [Fact]
     public void The_tutorial_run_never_plays_a_scarier_song()
     {
         using var run = new OperacijaRun(skipTutorial: false, configure: wd =>

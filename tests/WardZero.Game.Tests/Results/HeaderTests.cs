@@ -52,7 +52,7 @@ public class HeaderTests
         return (host, () => host.World.Objects.FindFirst<TopHeaderManager>()!);
     }
 
-    private static PlayerStats Profile => StatsManager.Instance!.playerStats;
+    private static PlayerStats ProfileOf(HeadlessHost host) => Singleton.Get<StatsManager>(host.World)!.playerStats;
 
     [Fact]
     public void Two_levels_in_one_gain_are_saved_level_by_level_before_their_effects()
@@ -63,16 +63,16 @@ public class HeaderTests
         var gained = new List<int>();
         header().LevelGained += gained.Add;
         host.Do(() => header().AddXP(2500));
-        Assert.Equal(2500, Profile.xp); // saved before any counting
+        Assert.Equal(2500, ProfileOf(host).xp); // saved before any counting
         host.RunUntil(() => gained.Count == 1, 2, "the first level-up");
         // The first level is already saved in full: level 2, one point, the excess still to count.
-        Assert.Equal((2, 1, 1500), (Profile.playerLvl, Profile.skill, Profile.xp));
+        Assert.Equal((2, 1, 1500), (ProfileOf(host).playerLvl, ProfileOf(host).skill, ProfileOf(host).xp));
 
         // The scene ends in the middle of the animations; the next header finishes the job, once.
         host.World.Scenes.LoadSceneNow(2);
-        host.RunUntil(() => Profile.playerLvl == 3, 4, "the next header levels up from the saved state");
+        host.RunUntil(() => ProfileOf(host).playerLvl == 3, 4, "the next header levels up from the saved state");
         host.RunUntil(() => !header().IsCountingXP, 4, "the counting ends");
-        Assert.Equal((3, 2, 300), (Profile.playerLvl, Profile.skill, Profile.xp));
+        Assert.Equal((3, 2, 300), (ProfileOf(host).playerLvl, ProfileOf(host).skill, ProfileOf(host).xp));
         Assert.Equal("300/1,440", header().xpText!.Value);
         Assert.Equal("3", header().playerLvlText!.Value);
     }
@@ -109,7 +109,7 @@ public class HeaderTests
         host.Do(() => header().AddXP(300));
         host.RunUntil(() => !header().IsCountingXP, 6, "the counting ends");
         Assert.Equal([2], gained);
-        Assert.Equal((2, 1, 500), (Profile.playerLvl, Profile.skill, Profile.xp));
+        Assert.Equal((2, 1, 500), (ProfileOf(host).playerLvl, ProfileOf(host).skill, ProfileOf(host).xp));
     }
 
     [Theory]
@@ -126,8 +126,8 @@ public class HeaderTests
         using var _ = host;
         host.Do(() => header().AddXP(TopHeaderManager.CalculateXPRequired(level + 1)));
         host.RunUntil(() => !header().IsCountingXP, 6, "the level-up ends");
-        Assert.Equal(level + 1, Profile.playerLvl);
-        Assert.Equal((energyAfter, maxAfter), (Profile.currentEnergy, Profile.maxEnergy));
+        Assert.Equal(level + 1, ProfileOf(host).playerLvl);
+        Assert.Equal((energyAfter, maxAfter), (ProfileOf(host).currentEnergy, ProfileOf(host).maxEnergy));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class HeaderTests
             header().AddElixir("purple", 7);
             header().RemoveElixir("purple", 1);
         });
-        Assert.Equal((2000, -2, 7), (Profile.coins, Profile.gems, Profile.greenElixir)); // callers check affordability
+        Assert.Equal((2000, -2, 7), (ProfileOf(host).coins, ProfileOf(host).gems, ProfileOf(host).greenElixir)); // callers check affordability
         host.StepSeconds(0.25);
         var coins = header().coinsText!;
         Assert.NotEqual("2,000", coins.Value); // still counting, tinted green

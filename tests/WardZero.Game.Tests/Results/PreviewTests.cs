@@ -30,10 +30,11 @@ public class PreviewTests
         host.Step(2);
         host.RunUntil(() => host.World.Objects.Find("ClaimWin")?.GetComponent<WardZero.Engine.UI.Button>()?.IsInteractable() == true, 10, "the claim can be pressed");
         host.ClickElement("ClaimWin");
-        host.RunUntil(() => StatsManager.Instance!.playerStats.playerLvl == 2, 3, "the claim levels up");
+        host.RunUntil(() => Singleton.Get<StatsManager>(host.World)!.playerStats.playerLvl == 2, 3, "the claim levels up");
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 8, "the screen leaves for the menu");
 
         Assert.Equal(stored, host.World.Preferences.GetString(PrefKeys.PlayerStats, ""));
-        Assert.Equal((1, 0, 7), (StatsManager.Instance!.playerStats.playerLvl, StatsManager.Instance.playerStats.xp, StatsManager.Instance.playerStats.coins));
+        var kept = Singleton.Get<StatsManager>(host.World)!.playerStats;
+        Assert.Equal((1, 0, 7), (kept.playerLvl, kept.xp, kept.coins));
     }
 }

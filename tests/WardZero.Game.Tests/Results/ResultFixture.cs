@@ -45,7 +45,7 @@ internal sealed class ResultFixture : IDisposable
         });
         Host.World.Scenes.LoadSceneNow(3);
         Host.Step(2);
-        Host.RunUntil(() => AdManager.Instance!.IsRewardedReady(), 2, "the first advert loads");
+        Host.RunUntil(() => Singleton.Get<AdManager>(Host.World)!.IsRewardedReady(), 2, "the first advert loads");
         Manager.ChapterRunningChanged += running => RunningChanges.Add(running);
         Manager.ContinueRequested += _ => ContinueCount++;
     }
@@ -64,7 +64,7 @@ internal sealed class ResultFixture : IDisposable
     public int ContinueCount { get; private set; }
 
     public GameResultManager Manager => Host.World.Objects.FindFirst<GameResultManager>()!;
-    public PlayerStats Profile => StatsManager.Instance is { } s ? s.playerStats : throw new InvalidOperationException("no profile");
+    public PlayerStats Profile => Singleton.Get<StatsManager>(Host.World) is { } s ? s.playerStats : throw new InvalidOperationException("no profile");
     public string ActiveScene => Host.World.Scenes.Active.Name;
 
     public bool Shown(string name) => Host.Do(() => Host.World.Objects.Find(name) is { ActiveInHierarchy: true });

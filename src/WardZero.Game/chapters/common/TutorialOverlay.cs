@@ -32,7 +32,10 @@ public sealed class TutorialOverlay : Behaviour
     public CanvasGroup? continueGroup;
     public AudioMixer? mixer;
 
-    public static TutorialOverlay? Instance => GameWorld.CurrentOrNull?.Services.TryGet<TutorialOverlayHolder>()?.Overlay;
+    public static TutorialOverlay? Instance => GameWorld.CurrentOrNull is { } w ? In(w) : null;
+
+    /// <summary>The tutorial overlay of the scene open in <paramref name="world"/>.</summary>
+    public static TutorialOverlay? In(GameWorld world) => world.Services.TryGet<TutorialOverlayHolder>()?.Overlay;
 
     public bool IsShowing { get; private set; }
     public bool PromptShowing { get; private set; }

@@ -26,7 +26,7 @@ public static class OperacijaScene
 
     public static GameObject Build(GameWorld w)
     {
-        if (PaperCollectionManager.Instance is null) new GameObject("PaperCollectionManager").AddComponent<PaperCollectionManager>();
+        if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Operacija");
         var sounds = OperacijaSounds.For(w);
 

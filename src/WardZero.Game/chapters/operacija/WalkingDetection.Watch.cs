@@ -161,7 +161,7 @@ public sealed partial class WalkingDetection
             CanPlayerMove = false;
             stopWalkBool = true;
             startWalkBool = false;
-            StartCoroutine(Laugh(World.Random.Range(0.5f, 1f)));
+            StartCoroutine(Laugh(World.Random.Cosmetic.Range(0.5f, 1f)));
             if (redCheck is not null) StopCoroutine(redCheck);
             redCheck = StartCoroutine(RedCheck(tutorialRun ? 1.2f : 0.8f));
             if (tutorialRun) loopTutorial = true;
@@ -181,8 +181,8 @@ public sealed partial class WalkingDetection
     private IEnumerator Laugh(float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (redLightLaughClips.Length == 0 || World.Random.Value > laughChance) yield break;
-        var clip = redLightLaughClips[World.Random.Range(0, redLightLaughClips.Length)];
+        if (redLightLaughClips.Length == 0 || World.Random.Cosmetic.Value > laughChance) yield break;
+        var clip = redLightLaughClips[World.Random.Cosmetic.Range(0, redLightLaughClips.Length)];
         (audioSourceLaugh ?? audioSource)?.PlayOneShot(clip);
     }
 

@@ -505,7 +505,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
         rigTrigger?.Invoke(CameraCue.Still);
         cameraHolderSnap?.KillTweens();
         Invoke(NeckBrake, 0.08f);
-        snapSide = World.Random.Value > 0.5f ? 1 : -1;
+        snapSide = World.Random.Cosmetic.Value > 0.5f ? 1 : -1;
         int d = snapSide;
         var seq = World.Tweens.Sequence().SetLink(this);
         if (cameraHolderSnap is { } snap)
