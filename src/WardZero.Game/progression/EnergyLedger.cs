@@ -40,7 +40,7 @@ public sealed class EnergyLedger
         int n = (int)MathF.Floor(passed / RechargeMinutes);
         if (n >= 1 && CurrentEnergy < MaxEnergy)
         {
-            CurrentEnergy = Math.Min(CurrentEnergy + n, MaxEnergy);
+            CurrentEnergy = (int)Math.Min((long)CurrentEnergy + n, MaxEnergy);
             LastRechargeTime = LastRechargeTime.AddMinutes(n * (double)RechargeMinutes);
         }
         if (CurrentEnergy < MaxEnergy)
@@ -106,13 +106,21 @@ public sealed class EnergyLedger
 
     public void IncreaseMaxEnergy()
     {
+        if (MaxEnergy == int.MaxValue) return;
         MaxEnergy++;
-        CurrentEnergy++;
+        if (CurrentEnergy < int.MaxValue) CurrentEnergy++;
     }
 
-    /// <summary>When the bar will be full: now if full, else whole intervals for each missing unit.</summary>
-    public DateTime GetEnergyFullTime(DateTime now) =>
-        IsFull ? now : now.AddMinutes(RechargeMinutes * (double)(MaxEnergy - CurrentEnergy));
+    /// <summary>
+    /// When the bar will be full: now if full, else whole intervals for each missing unit; a gap
+    /// beyond the calendar (a damaged capacity) gives its last moment.
+    /// </summary>
+    public DateTime GetEnergyFullTime(DateTime now)
+    {
+        if (IsFull) return now;
+        double minutes = RechargeMinutes * ((double)MaxEnergy - CurrentEnergy);
+        return minutes >= (DateTime.MaxValue - now).TotalMinutes - 1 ? new DateTime(DateTime.MaxValue.Ticks, now.Kind) : now.AddMinutes(minutes);
+    }
 
     /// <summary>Whether leaving the game should schedule the "energy full" reminder.</summary>
     public bool ShouldNotifyWhenAway => MaxEnergy / 2 >= CurrentEnergy;

@@ -81,6 +81,9 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
         float width = energyBar!.RectTransform.SizeDelta.X;
         float height = energyBar.RectTransform.SizeDelta.Y;
         int max = Math.Max(1, ledger.MaxEnergy);
+        // One divider per unit while units stay wider than a divider's spacing; a capacity beyond
+        // that (only a damaged profile holds one) shows a plain bar instead of a wall of dividers.
+        if (max > width / MinUnitWidth) return;
         for (int i = 1; i < max; i++)
         {
             var r = new GameObject("Divider", dividerParent!.Transform).AddComponent<RectTransform>();
@@ -94,6 +97,9 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
     }
 
     public int DividerCount => dividers.Count;
+
+    /// <summary>The narrowest unit the bar still divides (canvas units).</summary>
+    public const float MinUnitWidth = 24f;
 
     private float Ratio => ledger.IsFull ? 1f : (float)ledger.CurrentEnergy / Math.Max(1, ledger.MaxEnergy);
 

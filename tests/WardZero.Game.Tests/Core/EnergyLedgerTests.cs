@@ -79,4 +79,16 @@ public class EnergyLedgerTests
         full.IncreaseMaxEnergy();
         Assert.Equal((6, 6), (full.CurrentEnergy, full.MaxEnergy));
     }
+
+    [Theory]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    public void A_capacity_beyond_reason_neither_throws_nor_overflows(int current, int max)
+    {
+        var l = Load(current, max, new DateTime(1, 1, 2, 0, 0, 0, DateTimeKind.Local)); // away since year 1
+        Assert.InRange(l.CurrentEnergy, current, max);
+        Assert.Equal(DateTime.MaxValue.Ticks, Load(0, int.MaxValue, Now).GetEnergyFullTime(Now).Ticks);
+        l.IncreaseMaxEnergy();
+        Assert.Equal(max, l.MaxEnergy);
+    }
 }
