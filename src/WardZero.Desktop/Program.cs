@@ -32,6 +32,16 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        try
+        {
+            OutputPaths.CheckDataFolder(cl.DataDir);
+            OutputPaths.CheckOutputFile("--status", cl.Status);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"ward-zero: {e.Message}");
+            return 2;
+        }
         if (!cl.Headless && !RaylibHost.DisplayAvailable(out var problem))
         {
             Console.Error.WriteLine($"ward-zero: {problem}");
@@ -74,7 +84,7 @@ internal static class Program
                     world.Log.Exception(e, "Unhandled error in the frame loop");
                     code = 1;
                 }
-                if (cl.Status is not null) WriteStatus(cl.Status, world, timings);
+                if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings));
                 return code;
             }
         }
@@ -168,7 +178,7 @@ internal static class Program
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{(cl.Probe is null ? "bench" : "probe")}: {timings.Frames} frames at 1280x720, {what}, {host.LastDrawCalls} draws, render scale {world.Rendering.RenderScale:0.##}: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, longest {timings.FrameMax:0.0} ms, logic median {timings.LogicMedian:0.000} ms; passes 3D {p.SceneMs:0.00}, post {p.PostMs:0.00}, UI {p.UiMs:0.00}, present {p.PresentMs:0.00} ms; first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
                 }
-                if (cl.Status is not null) WriteStatus(cl.Status, world, timings, host);
+                if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings, host));
                 return code;
             }
         }
@@ -237,13 +247,23 @@ internal static class Program
             : $"{(cl.Probe is null ? "--scene" : "--probe")}: no scene '{scene}'. Scenes: {known}.");
     }
 
-    private static void WriteStatus(string path, GameWorld world, FrameTimings t, RaylibHost? host = null)
+    /// <summary>Writes the status file atomically; a failure is told on standard error and makes the exit code 1.</summary>
+    private static int WriteStatus(string path, GameWorld world, FrameTimings t, RaylibHost? host = null)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var stream = File.Create(tmp))
+        try
+        {
+            OutputPaths.WriteAtomically(path, stream => WriteStatusJson(stream, world, t, host));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ward-zero: the status file '{path}' could not be written: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void WriteStatusJson(Stream stream, GameWorld world, FrameTimings t, RaylibHost? host)
+    {
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             var active = world.Scenes.Active;
@@ -279,6 +299,5 @@ internal static class Program
             w.WriteNumber("activeLights", world.Rendering.ActiveLights().Count());
             w.WriteEndObject();
         }
-        File.Move(tmp, full, overwrite: true);
     }
 }
