@@ -41,7 +41,7 @@ internal sealed class StoreFixture : IDisposable
     public ManualClock Clock { get; }
     public HeadlessHost Host { get; }
     public LocalRewardedAdService Ads { get; private set; } = null!;
-    public PlayerStats Profile => StatsManager.Instance!.playerStats;
+    public PlayerStats Profile => Singleton.Get<StatsManager>(Host.World)!.playerStats;
 
     /// <summary>The profile as it is stored now (what a kill right now would leave).</summary>
     public PlayerStats Stored => PlayerStats.FromJson(Host.World.Preferences.GetString(PrefKeys.PlayerStats, ""));

@@ -120,12 +120,12 @@ public class StoreFlowTests
         f.WatchAd($"ShopItem{forAd}Buy", closeEarly: true);
         Assert.Equal(60, f.Stored.coins);
         Assert.False(shop.isProcessingPurchase); // the busy state ends with the advert
-        Assert.Equal(2, RewardedAdUsageManager.Instance!.GetRemainingUses(RewardedAdType.Shop));
+        Assert.Equal(2, Singleton.Get<RewardedAdUsageManager>(f.Host.World)!.GetRemainingUses(RewardedAdType.Shop));
 
         f.Host.RunUntil(() => f.Button($"ShopItem{forAd}Buy").IsInteractable(), 2, "the next advert is offered");
         f.WatchAd($"ShopItem{forAd}Buy");
         Assert.Equal(110, f.Stored.coins);
-        Assert.Equal(1, RewardedAdUsageManager.Instance.GetRemainingUses(RewardedAdType.Shop));
+        Assert.Equal(1, Singleton.Get<RewardedAdUsageManager>(f.Host.World)!.GetRemainingUses(RewardedAdType.Shop));
     }
 
     [Fact]
