@@ -6,6 +6,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Raylib;
 using WardZero.Engine.Scenes;
+using WardZero.Engine.Storage;
 
 namespace WardZero.Desktop;
 
@@ -48,6 +49,13 @@ internal static class Program
             return 2;
         }
 
+        // The data folder is held for the whole run: a second start on it never plays on the same profile.
+        var dataDir = cl.DataDir is null ? GameWorld.DefaultDataDirectory() : Path.GetFullPath(cl.DataDir);
+        if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out var holder) == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            return AlreadyRunning.Tell(cl, dataDir, holder);
+        }
+        using var heldForTheRun = folderLock;
         try
         {
             return Run(cl, processStart);

@@ -57,3 +57,37 @@ public sealed class PathCheckTests : IDisposable
         Assert.Equal(["status.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(status)!).Select(Path.GetFileName));
     }
 }
+
+/// <summary>Two games on one data folder: the second start must not play on the same profile.</summary>
+public sealed class SecondStartTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ward-zero-second-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_start_on_a_held_folder_says_so_and_plays_nothing_and_a_lock_left_by_a_crash_blocks_nothing()
+    {
+        Directory.CreateDirectory(dir);
+        var lockFile = Path.Combine(dir, "ward-zero.lock");
+        var status = Path.Combine(dir, "status.json");
+        using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)) // a running game holds it
+        {
+            File.WriteAllText(lockFile + ".owner", "4242\n");
+            var r = Executable.Run(["--headless", "--frames", "5", "--data-dir", dir, "--status", status], underXvfb: false, timeoutSeconds: 60);
+            Assert.Equal(3, r.ExitCode);
+            Assert.Contains("already running on this profile (process 4242)", r.Stderr, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(dir, "preferences.txt")));
+            Assert.False(File.Exists(status));
+        }
+
+        // The holder is gone (as after a crash): its lock file is still there but claims nothing.
+        var again = Executable.Run(["--headless", "--frames", "5", "--data-dir", dir, "--status", status], underXvfb: false, timeoutSeconds: 60);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.True(File.Exists(status));
+    }
+}

@@ -44,7 +44,7 @@ public sealed class GameWorld : IDisposable
     {
         options ??= new WorldOptions();
         Options = options;
-        DataDirectory = options.DataDirectory ?? DefaultFolder("XDG_DATA_HOME", ".local/share");
+        DataDirectory = options.DataDirectory ?? DefaultDataDirectory();
         StateDirectory = options.StateDirectory ?? DefaultFolder("XDG_STATE_HOME", ".local/state");
         var previous = current;
         current = this;
@@ -197,6 +197,9 @@ public sealed class GameWorld : IDisposable
         }
         if (ReferenceEquals(current, this)) current = null;
     }
+
+    /// <summary>Where preferences and the profile live when no folder is given: $XDG_DATA_HOME/ward-zero.</summary>
+    public static string DefaultDataDirectory() => DefaultFolder("XDG_DATA_HOME", ".local/share");
 
     private static string DefaultFolder(string variable, string fallbackUnderHome)
     {
