@@ -25,7 +25,7 @@ public class PurchaseKillTests
         {
             for (int run = 0; run < 10; run++)
             {
-                RunAndKill(dir, TimeSpan.FromMilliseconds(1500 + random.Next(2500)));
+                RunAndKill(dir, TimeSpan.FromMilliseconds(50 + random.Next(1500)));
                 if (ReadProfile(dir) is not { } p) continue; // killed before the first save
                 Check(p, run);
                 checkedRuns++;
@@ -64,8 +64,11 @@ public class PurchaseKillTests
         Assert.True(resetsGems >= 0 && resetsGems % 30 == 0, "gems and purchases disagree " + at);
     }
 
+    /// <summary>Starts the loop, waits until it is buying (its profile is written after the start), then kills it <paramref name="after"/> later.</summary>
     private static void RunAndKill(string dataDir, TimeSpan after)
     {
+        var file = Path.Combine(dataDir, "preferences.txt");
+        var before = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo { FileName = dotnet, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
         foreach (var a in new[] { Executable.Dll, "--headless", "--scene", "Dev_PurchaseLoop", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
@@ -74,6 +77,8 @@ public class PurchaseKillTests
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(file) && File.GetLastWriteTimeUtc(file) > before) && started.Elapsed < TimeSpan.FromSeconds(90) && !p.HasExited) Thread.Sleep(20);
         bool exited = p.WaitForExit(after);
         Assert.False(exited, $"the purchase loop stopped by itself (exit {(exited ? p.ExitCode : 0)})");
         p.Kill(entireProcessTree: true);
