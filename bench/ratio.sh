@@ -15,6 +15,8 @@
 # A case may carry extra options after commas, e.g. Operacija,--render-scale,1 (for A/B runs).
 # --pin CPUS runs everything under taskset -c CPUS (e.g. 0-7, an 8-core machine).
 # REFSCENE points at the reference room's sources (default: the shared folder beside the repo).
+# GAME=path/to/ward-zero measures another build (e.g. a copy of main's) instead of this tree's;
+# a case written GAME2:CASE runs with the executable GAME2 names, for A/B of two builds.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -44,9 +46,9 @@ mkdir -p "$work/ref"
 # The reference is built outside the repository and the shared folder (which may be read-only).
 cp -r "$refsrc"/. "$work/ref/" && chmod -R u+w "$work/ref"
 dotnet build "$work/ref" -c Release -nologo -v quiet >/dev/null
-dotnet build src/WardZero.Desktop -c Release -nologo -v quiet >/dev/null
+[ -n "${GAME:-}" ] || dotnet build src/WardZero.Desktop -c Release -nologo -v quiet >/dev/null
 ref="$work/ref/bin/Release/net10.0/rl"
-game="src/WardZero.Desktop/bin/Release/net10.0/ward-zero"
+game_default="${GAME:-src/WardZero.Desktop/bin/Release/net10.0/ward-zero}"
 
 run() {
   if [ -n "$pin" ]; then taskset -c "$pin" xvfb-run -a -s "-screen 0 1280x720x24" "$@"
@@ -66,10 +68,11 @@ ref_round() {
 }
 
 game_round() {
-  local spec="$1" r="$2" key status data c
+  local spec="$1" r="$2" key status data c game="$game_default" body="$1"
+  if [[ "$body" == GAME2:* ]]; then game="${GAME2:?GAME2 names the second build}"; body="${body#GAME2:}"; fi
   key=$(tr -c 'A-Za-z0-9_.\n-' '_' <<<"$spec")
   status="$work/status-$key.json" data="$work/data-$key"
-  IFS=, read -r -a extra <<<"$spec"
+  IFS=, read -r -a extra <<<"$body"
   c="${extra[0]}"; extra=("${extra[@]:1}")
   rm -rf "$status" "$data"
   case "$c" in
@@ -82,7 +85,7 @@ game_round() {
   python3 - "$status" "$spec" "$r" >> "$results" <<'EOF'
 import json, sys
 s = json.load(open(sys.argv[1]))
-print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCalls', 0)}")
+print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}")
 EOF
 }
 
@@ -101,14 +104,21 @@ ref = {r[1]: r for r in rows if r[0] == "ref"}
 def fmt(v): return f"{min(v):.2f} / {statistics.median(v):.2f} / {max(v):.2f}"
 print(f"ratios to the reference room, {len(ref)} alternating rounds" + (f", pinned to CPUs {pin}" if pin else ""))
 print(f"{'case':<24} {'what':<28} min / median / max")
-for case in dict.fromkeys(r[0] for r in rows if r[0] != "ref"):
+cases = list(dict.fromkeys(r[0] for r in rows if r[0] != "ref"))
+first = next((c for c in cases if c.split(",")[0].removeprefix("GAME2:") != "title"), None)
+for case in cases:
     mine = [r for r in rows if r[0] == case and r[1] in ref]
     if not mine: continue
-    if case.split(",")[0] == "title":
+    if case.split(",")[0].removeprefix("GAME2:") == "title":
         print(f"{case:<24} {'first frame / ref first':<28} {fmt([float(r[4]) / float(ref[r[1]][4]) for r in mine])}")
         continue
     print(f"{case:<24} {'frame median / ref median':<28} {fmt([float(r[2]) / float(ref[r[1]][2]) for r in mine])}")
     print(f"{'':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in mine])}")
     print(f"{'':<24} {'peak memory MB':<28} {fmt([float(r[5]) for r in mine])}")
-    print(f"{'':<24} {'draws (last frame)':<28} {fmt([float(r[6]) for r in mine])}")
+    print(f"{'':<24} {'draws (median)':<28} {fmt([float(r[6]) for r in mine])}")
+    # CPU time per frame (all threads) moves little with machine load: compare builds or
+    # options by it, as a ratio to the first case of the same round.
+    base = {r[1]: r for r in rows if r[0] == first}
+    cpu = [float(r[7]) / float(base[r[1]][7]) for r in mine if r[1] in base and float(base[r[1]][7]) > 0]
+    if case != first and cpu: print(f"{'':<24} {'CPU a frame / ' + first[:12]:<28} {fmt(cpu)}")
 EOF

@@ -184,7 +184,7 @@ internal static class Program
                     var p = timings.PassMedians;
                     string what = cl.Probe is null ? "400 objects, 8 lights" : $"probe of {world.Scenes.Active.Name}";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{(cl.Probe is null ? "bench" : "probe")}: {timings.Frames} frames at 1280x720, {what}, {host.LastDrawCalls} draws, render scale {world.Rendering.RenderScale:0.##}: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, longest {timings.FrameMax:0.0} ms, logic median {timings.LogicMedian:0.000} ms; passes 3D {p.SceneMs:0.00}, post {p.PostMs:0.00}, UI {p.UiMs:0.00}, present {p.PresentMs:0.00} ms; first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
+                        $"{(cl.Probe is null ? "bench" : "probe")}: {timings.Frames} frames at 1280x720, {what}, {host.LastDrawCalls} draws, render scale {world.Rendering.RenderScale:0.##}: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, longest {timings.FrameMax:0.0} ms, CPU {timings.CpuMsPerFrame:0.0} ms a frame, logic median {timings.LogicMedian:0.000} ms; passes 3D {p.SceneMs:0.00}, post {p.PostMs:0.00}, UI {p.UiMs:0.00}, present {p.PresentMs:0.00} ms; first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
                 }
                 if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings, host));
                 return code;
@@ -286,6 +286,7 @@ internal static class Program
             w.WriteNumber("errors", world.Log.ErrorCount);
             w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
             w.WriteNumber("longestFrameMs", Math.Round(t.LongestFrameMs, 3));
+            w.WriteNumber("cpuMsPerFrame", Math.Round(t.CpuMsPerFrame, 3));
             w.WriteNumber("frameMsMax", Math.Round(t.FrameMax, 3));
             // What the last frame drew (window only), and what the world holds to draw.
             if (host is not null)

@@ -29,6 +29,29 @@ public sealed class FrameTimings
         logic.Add(logicMs);
         frame.Add(frameMs);
         draws.Add(drawCalls);
+        if (frame.Count == Skip(int.MaxValue)) cpuFrom = (ProcessCpuMs(), frame.Count);
+    }
+
+    private (double Ms, int Frame) cpuFrom = (-1, 0);
+    private (double Ms, int Frame) cpuTo = (-1, 0);
+
+    /// <summary>Call after the last frame: closes the span the CPU time per frame is taken over.</summary>
+    public void Finish()
+    {
+        if (cpuFrom.Ms >= 0) cpuTo = (ProcessCpuMs(), frame.Count);
+    }
+
+    /// <summary>
+    /// CPU time of the whole process (every thread: the software rasteriser's too) per measured
+    /// frame. Unlike the wall-clock frame time it hardly moves when other work shares the machine,
+    /// so it is the steadier figure for comparing two builds.
+    /// </summary>
+    public double CpuMsPerFrame => cpuTo.Frame > cpuFrom.Frame && cpuFrom.Ms >= 0 ? (cpuTo.Ms - cpuFrom.Ms) / (cpuTo.Frame - cpuFrom.Frame) : 0;
+
+    private static double ProcessCpuMs()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
     }
 
     /// <summary>A frame whose passes were timed (the GL finished at each pass's end).</summary>
@@ -38,7 +61,11 @@ public sealed class FrameTimings
     /// Statistics from the next frame on (plus the warm-up frames) only: a probe calls this when
     /// the stretch it measures begins, so loading and the start screen stay out.
     /// </summary>
-    public void BeginMeasuring() => measureFrom = frame.Count;
+    public void BeginMeasuring()
+    {
+        measureFrom = frame.Count;
+        cpuFrom = (-1, 0);
+    }
 
     public double LogicMedian => Percentile(logic, 0.5);
     public double FrameMedian => Percentile(frame, 0.5);

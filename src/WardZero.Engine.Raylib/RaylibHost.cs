@@ -226,7 +226,11 @@ public sealed class RaylibHost : IDisposable
                     (afterUi - afterPost) * 1000.0, (end - afterUi) * 1000.0));
             }
 
-            if (lastFrame || RL.WindowShouldClose()) break;
+            if (lastFrame || RL.WindowShouldClose())
+            {
+                Timings.Finish();
+                break;
+            }
             if (!options.Unpaced) nextDue = Pace(clock, nextDue, start);
         }
     }

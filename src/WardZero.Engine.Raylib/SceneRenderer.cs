@@ -400,17 +400,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
+            // The draw's box in world space (its local box turned and scaled), tested against each
+            // light's reach sphere: a long flat piece is not lit by a lamp beside its far end.
             var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Max(sx, MathF.Max(sy, sz));
+            var e = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            var extent = new Vector3(
+                MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+                MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+                MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
             for (int i = 0; i < frameLightCount; i++)
             {
                 var r = frameLightReach[i];
                 if (r.W < 0f) { mask |= 1 << i; continue; }
-                float reach = radius + r.W + 0.01f;
-                if (Vector3.DistanceSquared(c, new Vector3(r.X, r.Y, r.Z)) < reach * reach) mask |= 1 << i;
+                var outside = Vector3.Max(Vector3.Abs(new Vector3(r.X, r.Y, r.Z) - c) - extent, Vector3.Zero);
+                float reach = r.W + 0.01f;
+                if (outside.LengthSquared() < reach * reach) mask |= 1 << i;
             }
         }
         if (mask == lastLightMask) return;

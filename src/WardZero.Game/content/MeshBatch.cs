@@ -63,7 +63,19 @@ public sealed class MeshBatch
     /// are removed; their objects stay, so named points and colliders keep working. Returns how
     /// many renderers were merged.
     /// </summary>
-    public static int MergeStatic(GameObject root)
+    public static int MergeStatic(GameObject root) => MergeStatic(root, 0f);
+
+    /// <summary>
+    /// A good piece length for long lit levels (metres, along the longer level axis): a little
+    /// under the ceiling lamps' spacing, so each piece is lit by the lamps over it only.
+    /// </summary>
+    public const float PieceLength = 4f;
+
+    /// <summary>
+    /// As <see cref="MergeStatic(GameObject)"/>, cutting each material's mesh into pieces of about
+    /// <paramref name="pieceLength"/> metres (0: whole; see <see cref="MeshSlicer"/>), one renderer a piece.
+    /// </summary>
+    public static int MergeStatic(GameObject root, float pieceLength)
     {
         var world = root.World;
         var batch = new MeshBatch();
@@ -72,12 +84,15 @@ public sealed class MeshBatch
         Collect(root.Transform);
         if (merged.Count == 0) return 0;
         var holder = world.Objects.Create("Static", root.Transform);
-        foreach (var (material, mesh) in batch.Build(root.Name))
+        foreach (var (material, whole) in batch.Build(root.Name))
         {
-            var go = world.Objects.Create(material.Name, holder.Transform);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
+            foreach (var mesh in MeshSlicer.Slice(whole, pieceLength))
+            {
+                var go = world.Objects.Create(material.Name, holder.Transform);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = material;
+            }
         }
         foreach (var r in merged) world.Objects.DestroyImmediate(r);
         return merged.Count;

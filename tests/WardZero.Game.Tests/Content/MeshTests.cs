@@ -179,6 +179,55 @@ public class MeshTests
         });
     }
 
+    private static double Area(Mesh m)
+    {
+        double a = 0;
+        for (int i = 0; i < m.Indices.Length; i += 3)
+        {
+            var p0 = m.Positions[m.Indices[i]];
+            a += Vector3.Cross(m.Positions[m.Indices[i + 1]] - p0, m.Positions[m.Indices[i + 2]] - p0).Length() * 0.5;
+        }
+        return a;
+    }
+
+    [Theory]
+    [InlineData(16f, 3f, 4f, 4)]   // a corridor floor along X: four pieces
+    [InlineData(3f, 9f, 4f, 2)]    // along Z when that is the longer way
+    [InlineData(5f, 2f, 4f, 1)]    // shorter than one and a half pieces: left whole
+    public void Slicing_cuts_along_the_long_way_and_the_pieces_draw_what_the_whole_did(float x, float z, float piece, int pieces)
+    {
+        var b = new MeshBuilder();
+        b.Plane(new Vector2(x, z));
+        // A raised strip along one edge: a second surface the cuts pass through (the plane's own
+        // diagonals cross them at a slant, so clipped corners must be interpolated).
+        b.BoxBetween(new Vector3(-x / 2, 0, -z / 2), new Vector3(x / 2, 1f, -z / 2 + 0.3f), BoxFaces.Top);
+        var whole = b.ToMesh("floor");
+
+        var cut = MeshSlicer.Slice(whole, piece);
+
+        Assert.Equal(pieces, cut.Count);
+        Assert.Equal(Area(whole), cut.Sum(Area), 3);
+        int axis = x >= z ? 0 : 2;
+        float step = (axis == 0 ? x : z) / pieces;
+        for (int i = 0; i < cut.Count; i++)
+        {
+            var m = cut[i];
+            float lo = (axis == 0 ? m.BoundsMin.X : m.BoundsMin.Z) + (axis == 0 ? x : z) / 2;
+            float hi = (axis == 0 ? m.BoundsMax.X : m.BoundsMax.Z) + (axis == 0 ? x : z) / 2;
+            Assert.InRange(lo, i * step - 1e-3f, i * step + 1e-3f);
+            Assert.InRange(hi, (i + 1) * step - 1e-3f, (i + 1) * step + 1e-3f);
+            Assert.All(m.Indices, ix => Assert.InRange(ix, 0, m.VertexCount - 1));
+            // Texture coordinates are metres of the plane: a new corner at a cut keeps the mapping.
+            for (int v = 0; v < m.VertexCount; v++)
+            {
+                var p = m.Positions[v];
+                if (p.Y != 0f) continue;
+                Assert.Equal(p.X, m.UVs[v].X, 3);
+                Assert.Equal(1f, m.Normals[v].Y, 3);
+            }
+        }
+    }
+
     [Fact]
     public void A_door_opens_about_its_hinge_edge()
     {

@@ -312,7 +312,7 @@ public static class OperacijaContent
 
         // The exit pair stays when the room behind is removed.
         var exit = ExitPair(root, ct, L);
-        MeshBatch.MergeStatic(content);
+        MeshBatch.MergeStatic(content, MeshBatch.PieceLength);
         MeshBatch.MergeStatic(exit);
         NextPoint(root, ct, new Vector3(0, 0, L + 0.12f), 0f);
     }
@@ -524,7 +524,7 @@ public static class OperacijaContent
             Props.CeilingLamp(w, ct, new Vector3(0, Height, 7f), LookGuide.LampCold, flicker: true).Flicker!.burstInterval = 3f;
             Props.Wheelchair(w, ct, new Vector3(-0.9f, 0, 5.2f), 70f);
             Rooms.FloorGrime(w, ct, new Vector3(0.3f, 0, 4f), new Vector2(1.8f, 3f), 10f);
-            MeshBatch.MergeStatic(content);
+            MeshBatch.MergeStatic(content, MeshBatch.PieceLength);
             NextPoint(root, ct, new Vector3(0, 0, CorridorLength), 0f);
             return;
         }
@@ -540,7 +540,7 @@ public static class OperacijaContent
         Props.CeilingLamp(w, ct, new Vector3(side * 3.5f, Height, leg), LookGuide.LampCold, flicker: true).Flicker!.burstInterval = 2f;
         Props.IvStand(w, ct, new Vector3(-side * 0.9f, 0, leg + 0.9f));
         Rooms.FloorGrime(w, ct, new Vector3(0, 0, leg), new Vector2(2.2f, 2.2f), 30f);
-        MeshBatch.MergeStatic(content);
+        MeshBatch.MergeStatic(content, MeshBatch.PieceLength);
         NextPoint(root, ct, new Vector3(side * (hw + 5f), 0, leg), side * 90f);
     }
 
@@ -589,7 +589,7 @@ public static class OperacijaContent
         kraj.pozKrajDevojcicaStepenice = pStairs.Transform;
         kraj.pozicijaKraj = pEnd.Transform;
         kraj.duzinaKretanja = 3.5f;
-        MeshBatch.MergeStatic(content);
+        MeshBatch.MergeStatic(content, MeshBatch.PieceLength);
     }
 
     /// <summary>The girl's three looks: her own materials, stained, bloodied.</summary>
