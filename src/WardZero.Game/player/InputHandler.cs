@@ -41,6 +41,8 @@ public sealed class InputHandler : Behaviour
     public bool nivo_runner;
     public bool nivo_takeshi;
     public bool zabraniSkretanje;
+    /// <summary>The Runner's forward input, set by its controller every frame: 1 runs, 0 stops.</summary>
+    public float InputVectorY;
     public bool skok;
     public bool slide;
     public bool isCrouching;
@@ -130,7 +132,7 @@ public sealed class InputHandler : Behaviour
             else
             {
                 var raw = Joystick?.InputVector ?? Vector2.Zero;
-                m.m_inputVector = new Vector2(raw.Length() >= 0.15f && !zabraniSkretanje ? raw.X : 0f, 0f);
+                m.m_inputVector = new Vector2(raw.Length() >= 0.15f && !zabraniSkretanje ? raw.X : 0f, InputVectorY);
                 m.m_jumpClicked = skok;
                 m.m_crouchClicked |= slide;
                 skok = slide = false;
@@ -145,7 +147,7 @@ public sealed class InputHandler : Behaviour
         {
             float h = input.GetAxisRaw(AxisNames.Horizontal), v = input.GetAxisRaw(AxisNames.Vertical);
             if (!nivo_runner) m.m_inputVector = new Vector2(h, v);
-            else m.m_inputVector = new Vector2(zabraniSkretanje ? 0f : h, 0f);
+            else m.m_inputVector = new Vector2(zabraniSkretanje ? 0f : h, InputVectorY);
             m.m_jumpClicked = input.GetButtonDown("Jump") || skok;
             m.m_crouchClicked |= input.GetButtonDown("Crouch") || slide;
             m.m_runClicked = input.GetButtonDown("Run");
@@ -186,7 +188,8 @@ public sealed class InputHandler : Behaviour
     {
         bool moving = input.GetAxisRaw(AxisNames.Horizontal) != 0f || input.GetAxisRaw(AxisNames.Vertical) != 0f
             || (Joystick is not null && Joystick.NormalizedAxis != Vector2.Zero);
-        if (!moving || !inputEnabled) return;
+        // The Runner's controller plays its own steps, in time with the run.
+        if (!moving || !inputEnabled || nivo_runner) return;
         _t += World.Time.DeltaTime * _speedModifier;
         if (_t < 1f) return;
         _t %= 1f;

@@ -94,13 +94,7 @@ public static class ChapterTable
     public static IReadOnlyList<ChapterDefinition> All { get; } =
     [
         Operacija.OperacijaChapter.Definition,
-        Placeholder(PlayManager.TutorialType.Runner, 4, "Runner", "RUNNER",
-            "It is right behind you. Run the corridor, dodge what lies in the way and take every turn before it closes in.",
-            ["Something is right behind you. Keep running.",
-             "Swipe or steer past beds, trolleys and fallen debris.",
-             "Turn at every corner, and don't let the danger meter fill."],
-            new Color(0.16f, 0.06f, 0.05f, 0.93f), CardArt.Chapter.Runner, Elixir.Green,
-            s => s.tutorialRunner, (s, v) => s.tutorialRunner = v, firstWinDocument: 28),
+        Runner.RunnerChapter.Definition,
         Placeholder(PlayManager.TutorialType.Lift, 5, "Lift", "LIFT",
             "The lift is failing between floors. Repair it against the clock while steam tears through the car.",
             ["The lift is failing and the clock is running.",

@@ -237,7 +237,8 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
         var p = Transform.Position;
         var f = Transform.Forward;
         float d = pushBackDistance;
-        Transform.TweenMove(new Vector3(p.X - f.X * d, -f.Y * d, p.Z - f.Z * d), 0.5f).SetEase(Ease.OutQuad);
+        // Straight back along the run, keeping the body's height (the floor is not level everywhere).
+        Transform.TweenMove(new Vector3(p.X - f.X * d, p.Y - f.Y * d, p.Z - f.Z * d), 0.5f).SetEase(Ease.OutQuad);
     }
 
     public void TriggerDeathDoctor() => Runner?.TriggerDeath(4, false, true);
