@@ -37,7 +37,7 @@ internal sealed class RunnerDriver(HeadlessHost host, ITestOutputHelper? log = n
     /// <summary>One frame of play.</summary>
     public void Frame()
     {
-        if (TutorialOverlay.Instance is { PromptShowing: true })
+        if (host.World.Services.TryGet<TutorialOverlayHolder>()?.Overlay is { PromptShowing: true })
         {
             Log("tutorial card: tap");
             host.Press(Key.Enter);

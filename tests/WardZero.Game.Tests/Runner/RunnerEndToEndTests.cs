@@ -13,7 +13,7 @@ public class RunnerEndToEndTests(ITestOutputHelper output)
     public void Easy_is_run_to_the_lift_and_paid_with_the_first_win_document()
     {
         using var host = RunnerDriver.ColdStartToMenu();
-        var stats = StatsManager.Instance!.playerStats;
+        var stats = Singleton.Get<StatsManager>(host.World)!.playerStats;
         int coins = stats.coins, xp = stats.xp, level = stats.playerLvl;
         RunnerDriver.LaunchRunnerEasy(host);
         var driver = new RunnerDriver(host, output);
@@ -33,14 +33,14 @@ public class RunnerEndToEndTests(ITestOutputHelper output)
         Assert.False(rm.deathTriggered);
         Assert.True(corners > 0);
         Assert.True(rm.firstTurn); // the corner card was shown on the way
-        Assert.True(PaperCollectionManager.Instance!.IsPaperCollected(RunnerManager.FirstWinPaper));
+        Assert.True(Singleton.Get<PaperCollectionManager>(host.World)!.IsPaperCollected(RunnerManager.FirstWinPaper));
 
         host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 20, "the claim");
         host.ClickElement("ClaimWin");
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
         host.StepSeconds(1);
 
-        var profile = StatsManager.Instance!.playerStats;
+        var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > level);
         Assert.True(profile.coins > coins);
         Assert.Equal(1, profile.tutorialRunner);

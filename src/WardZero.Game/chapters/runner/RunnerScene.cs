@@ -29,7 +29,7 @@ public static class RunnerScene
 
     public static GameObject Build(GameWorld w)
     {
-        if (PaperCollectionManager.Instance is null) new GameObject("PaperCollectionManager").AddComponent<PaperCollectionManager>();
+        if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Runner");
         var gm = w.Objects.Create("Game_Manager", root.Transform);
         gm.Tag = ChapterServices.GameManagerTag;
