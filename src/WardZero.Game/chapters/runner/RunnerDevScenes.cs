@@ -27,15 +27,17 @@ public static class RunnerDevScenes
                 if (kind == 4) rm.trackLengthOverride = 3;
                 var pilot = rm.GameObject.AddComponent<RunnerAutoPilot>();
                 pilot.missTurns = kind == 3;
-                pilot.lookBackAfter = kind == 2 ? 11f : -1f;
+                pilot.lookBackAfter = kind == 2 ? 6f : -1f;
+                pilot.turnDelay = kind == 1 ? 0.7f : 0f;
                 pilot.holdWhen = kind switch
                 {
-                    1 => () => rm.skretanjeCek && (rm.left || rm.right) && rm.skreni is { ActiveSelf: true },
+                    1 => () => rm.skreni is { ActiveSelf: true },
+                    2 => () => rm.lookBackHeld,
                     3 => () => rm.deathTriggered,
-                    4 => () => rm.HasWon,
+                    4 => () => rm.gameOver && !rm.deathTriggered,
                     _ => null,
                 };
-                pilot.holdDelay = kind switch { 1 => 0.35f, 3 => 2.4f, 4 => 0.9f, _ => 0f };
+                pilot.holdDelay = kind switch { 1 => 0.45f, 2 => 0.9f, 3 => 2.4f, 4 => 2.6f, _ => 0f };
             });
         }
     }
@@ -49,13 +51,17 @@ public sealed class RunnerAutoPilot : Behaviour
     public float lookBackAfter = -1f;
     public Func<bool>? holdWhen;
     public float holdDelay;
+    /// <summary>Seconds a corner sign shows before the pilot answers it.</summary>
+    public float turnDelay;
     private float since = -1f;
     private float clock;
+    private float signShown;
 
     protected override void Update()
     {
         if (GetComponent<RunnerManager>() is not { } rm) return;
-        clock += World.Time.UnscaledDeltaTime;
+        // The clocks run on game time from the tap, so a slow start of the window changes nothing.
+        if (rm.chapterStarted) clock += World.Time.DeltaTime;
         if (!rm.chapterStarted && rm.skipButton is { Interactable: true })
         {
             rm.skipTutorial = true;
@@ -64,15 +70,17 @@ public sealed class RunnerAutoPilot : Behaviour
         if (holdWhen is not null && holdWhen())
         {
             if (since < 0f) since = 0f;
-            since += World.Time.UnscaledDeltaTime;
+            since += World.Time.DeltaTime;
             if (since >= holdDelay) World.Time.TimeScale = 0f;
         }
+        signShown = rm.skretanjeCek && (rm.left || rm.right) ? signShown + World.Time.DeltaTime : 0f;
         rm.lookBackHeld = lookBackAfter >= 0f && clock > lookBackAfter;
         var move = RunnerPilot.Decide(rm);
         if (rm.inputHandler is { } input) input.movementInputData.m_inputVector = new System.Numerics.Vector2(move.Steer, input.InputVectorY);
         if (move.Jump) rm.Jump();
         if (move.Slide) rm.Slide();
-        if (!missTurns && move.Turn < 0) rm.LeftSkreni();
-        if (!missTurns && move.Turn > 0) rm.RightSkreni();
+        bool answer = !missTurns && signShown >= turnDelay;
+        if (answer && move.Turn < 0) rm.LeftSkreni();
+        if (answer && move.Turn > 0) rm.RightSkreni();
     }
 }

@@ -105,8 +105,8 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
     public Tween? tweenDoctor;
 
     /// <summary>The doctor keeps this far behind along the player's own path: closer as the meter fills.</summary>
-    public float chaseFar = 13f, chaseNear = 3.2f;
-    public float chaseDistance = 13f;
+    public float chaseFar = 10f, chaseNear = 3.2f;
+    public float chaseDistance = 10f;
 
     // ---- interface ----
     public UiButton? skipButton;
@@ -677,6 +677,13 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
         fig.Root.Transform.SetPositionAndRotation(position, rotation);
         fig.Root.Transform.LocalScale = new Vector3(1.08f, 1.08f, 1.08f);
         var anim = RunnerFigureAnimator.Attach(fig);
+        // A faint cold light goes with him, so in the darkest stretch he is still a shape behind.
+        var glow = World.Objects.Create("DoctorLight", fig.Root.Transform);
+        glow.Transform.LocalPosition = new Vector3(0f, 2.1f, 0.9f);
+        var light = glow.AddComponent<Light>();
+        light.Color = new Color(0.75f, 0.82f, 0.9f);
+        light.Intensity = 0.9f;
+        light.Range = 4.5f;
         var steps = fig.Root.AddComponent<AudioSource>();
         steps.PlayOnAwake = false;
         steps.SpatialBlend = 1f;
