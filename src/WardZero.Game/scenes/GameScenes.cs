@@ -38,6 +38,7 @@ public static class GameScenes
         RigRoom.RegisterDevScenes(world);
         Menu.EconomyPreview.Register(world);
         Chapters.Runner.RunnerDevScenes.Register(world);
+        Chapters.Lift.LiftDevScenes.Register(world);
     }
 }
 

@@ -95,13 +95,7 @@ public static class ChapterTable
     [
         Operacija.OperacijaChapter.Definition,
         Runner.RunnerChapter.Definition,
-        Placeholder(PlayManager.TutorialType.Lift, 5, "Lift", "LIFT",
-            "The lift is failing between floors. Repair it against the clock while steam tears through the car.",
-            ["The lift is failing and the clock is running.",
-             "Repair it: levers, the colour sequence, the lock and the pipes.",
-             "After each repair, pull the brake home to bring it closer to safety."],
-            new Color(0.15f, 0.1f, 0.05f, 0.93f), CardArt.Chapter.Lift, Elixir.Red,
-            s => s.tutorialLift, (s, v) => s.tutorialLift = v, firstWinDocument: null),
+        Lift.LiftChapter.Definition,
         Takeshi.TakeshiChapter.Definition,
     ];
 
