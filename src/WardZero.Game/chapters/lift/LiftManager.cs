@@ -254,8 +254,16 @@ public sealed partial class LiftManager : Behaviour, IChapterController
         StopHeartbeat();
     }
 
-    /// <summary>The countdown as shown: rounded up to the next whole second, never below 00:00.</summary>
-    public static string FormatTime(float secondsLeft) => WalkingDetection.FormatTime(secondsLeft);
+    /// <summary>
+    /// The countdown as shown: rounded up to the whole second (a full 160 s shows 02:40, the last
+    /// second 00:01), and 00:00 once the time is out, however far a long frame took it below zero.
+    /// </summary>
+    public static string FormatTime(float secondsLeft)
+    {
+        if (secondsLeft <= 0f) return "00:00";
+        int s = (int)MathF.Ceiling(secondsLeft);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+    }
 
     private void ShowTime()
     {

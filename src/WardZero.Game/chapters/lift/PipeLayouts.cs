@@ -17,8 +17,9 @@ public sealed class PipeLayout
     public const int North = 1, East = 2, South = 4, West = 8;
     private static readonly int[] Directions = [North, East, South, West];
 
-    public PipeLayout(string name, int rows, int cols, PipeCell[] cells)
+    public PipeLayout(string name, int rows, int cols, PipeCell[] cells, int[]? solution = null)
     {
+        Solution = solution;
         if (cells.Length != rows * cols) throw new ArgumentException("a board needs one cell per place", nameof(cells));
         Name = name;
         Rows = rows;
@@ -31,6 +32,9 @@ public sealed class PipeLayout
     public int Cols { get; }
     public PipeCell[] Cells { get; }
     public int Count => Cells.Length;
+
+    /// <summary>One way the pieces can be turned to solve the board, when the board was prepared from a path.</summary>
+    public int[]? Solution { get; }
 
     /// <summary>The open ends of a piece turned <paramref name="turns"/> quarters clockwise.</summary>
     public static int Openings(PipeKind kind, int turns)
@@ -165,6 +169,7 @@ public sealed class PipeLayout
                 : (need == (North | South) || need == (East | West)) ? PipeKind.LineShaped : PipeKind.L_Shaped;
             cells[i] = new PipeCell(kind, TurnsFor(kind, need));
         }
+        var solution = cells.Select(c => c.Turns).ToArray();
         PipeKind[] fillers = [PipeKind.CrossShaped, PipeKind.T_Shaped, PipeKind.L_Shaped, PipeKind.LineShaped, PipeKind.L_Shaped];
         for (int i = 0; i < n; i++)
         {
@@ -176,9 +181,12 @@ public sealed class PipeLayout
             if (cells[i].Kind == PipeKind.Start) continue;
             cells[i] = cells[i] with { Turns = (cells[i].Turns + rng.Next(1, 4)) % 4 };
         }
-        var board = new PipeLayout(name, rows, cols, cells);
-        var turns = board.StartTurns();
-        if (board.IsSolved(turns, new bool[n])) cells[end] = cells[end] with { Turns = (cells[end].Turns + 1) % 4 };
+        for (int i = 0; i < n; i++)
+        {
+            if (!onPath[i]) solution[i] = cells[i].Turns;
+        }
+        var board = new PipeLayout(name, rows, cols, cells, solution);
+        if (board.IsSolved(board.StartTurns(), new bool[n])) cells[end] = cells[end] with { Turns = (cells[end].Turns + 1) % 4 };
         return board;
     }
 

@@ -86,7 +86,7 @@ public sealed class SimonSaysGameBoard : LiftPanel
         foreach (var c in simonCubes)
         {
             if (c.GetComponent<Collider>() is { } col) col.Enabled = false;
-            c.SetInactive();
+            c.ResetButton();
         }
         CloseView();
     }
@@ -203,9 +203,15 @@ public sealed class SimonSaysCube : Behaviour, IPointerDownHandler
         simonGameBoard = board;
     }
 
-    public void SetInactive()
+    /// <summary>Dark again, and any press still waiting to be judged is dropped (the view closed).</summary>
+    public void ResetButton()
     {
         CancelInvoke();
+        SetInactive();
+    }
+
+    public void SetInactive()
+    {
         IsLit = false;
         if (meshRenderer is not null) meshRenderer.Material = InactiveMaterial;
     }
