@@ -57,7 +57,7 @@ public class LiftEndToEndTests
     public void Easy_is_won_by_four_repairs_and_four_brakes_and_paid()
     {
         using var host = ColdStartToMenu();
-        var before = StatsManager.Instance!.playerStats;
+        var before = Singleton.Get<StatsManager>(host.World)!.playerStats;
         int coins = before.coins, xp = before.xp, red = before.redElixir, level = before.playerLvl;
         LaunchLiftEasy(host);
         var pilot = new LiftPilot(host);
@@ -84,7 +84,7 @@ public class LiftEndToEndTests
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
         host.StepSeconds(1);
 
-        var profile = StatsManager.Instance!.playerStats;
+        var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > level);
         Assert.True(profile.coins > coins);
         Assert.True(profile.redElixir > red);
@@ -115,7 +115,7 @@ public class LiftEndToEndTests
         Assert.NotEqual(shaft, lm.kretanjeLiftaRef.Travelled); // the car drops
         host.RunUntil(() => Shown(host, "EndPanel"), 25, "the end panel");
         Assert.False(Shown(host, "TryAgainPanel")); // a time-out has no continue
-        Assert.Equal(0, StatsManager.Instance!.playerStats.tutorialLift); // a time-out does not count as played
+        Assert.Equal(0, Singleton.Get<StatsManager>(host.World)!.playerStats.tutorialLift); // a time-out does not count as played
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public sealed partial class LiftManager : Behaviour, IChapterController
 
     protected override void Start()
     {
-        skipTutorial = Core.StatsManager.Instance?.playerStats.tutorialLift == 1;
+        skipTutorial = Core.Singleton.Get<Core.StatsManager>(World) is { } stats && LiftChapter.Definition.WasPlayed(stats.playerStats);
         BrakeLightRed();
     }
 
