@@ -20,7 +20,7 @@ namespace WardZero.Game.Chapters.Lift;
 /// </summary>
 public static class LiftScene
 {
-    public const string StartButtonName = "LiftStart";
+    public const string StartButtonName = "StartButton";
     public const string BackButtonName = "LiftBack";
 
     /// <summary>Where each panel hangs in the car and which way it faces (its front towards the player).</summary>
