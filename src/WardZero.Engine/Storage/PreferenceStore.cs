@@ -189,6 +189,13 @@ public sealed class PreferenceStore
         // A temporary file left by a kill mid-save is incomplete by definition; the real file is intact.
         TryDelete(FilePath + ".tmp");
         TryDelete(BackupPath + ".tmp");
+        if (!FolderWritable())
+        {
+            // Tell the player now, not after the first change is lost; play goes on in memory.
+            toldCannotSave = true;
+            notices.Enqueue(NoticeCannotSave);
+            log.Warning($"The data folder of {FilePath} cannot be written: nothing will be saved this session.");
+        }
         switch (ReadAt(FilePath, out var read, out var readError, out var currentBytes))
         {
             case ReadOutcome.Missing:
@@ -234,6 +241,23 @@ public sealed class PreferenceStore
             saveBlocked = true;
             log.Error($"Preferences file was damaged ({read.Problem}) and could not be moved aside ({moveError.Message}); changes will not be saved this session.");
             notices.Enqueue(NoticeUnreadable);
+        }
+    }
+
+    private bool FolderWritable()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir)) return true;
+        var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..6]}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

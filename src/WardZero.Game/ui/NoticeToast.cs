@@ -56,7 +56,8 @@ public sealed class NoticeToast : Behaviour
             if (!Notices.TryTake(World, out var next)) return;
             Show(next);
         }
-        shownFor += World.Time.UnscaledDeltaTime;
+        // A long frame (a scene loading) does not eat the notice before anyone could read it.
+        shownFor += Math.Min(World.Time.UnscaledDeltaTime, 0.1f);
         float total = holdSeconds + 2 * fadeSeconds;
         if (shownFor >= total)
         {
@@ -82,10 +83,12 @@ public sealed class NoticeToast : Behaviour
     {
         canvas = UiKit.Canvas(World, "Notice", sortOrder: 900);
         World.Objects.KeepAcrossScenes(canvas.GameObject);
-        var panel = UiKit.Panel(canvas.Transform, "NoticePanel", UiKit.Top, new Vector2(0f, -70f), new Vector2(1100f, 96f), UiTheme.PanelLight);
+        // Below the menu's header bar, clear of the chapters' HUD corners.
+        var panel = UiKit.Panel(canvas.Transform, "NoticePanel", UiKit.Top, new Vector2(0f, -200f), new Vector2(820f, 110f), UiTheme.PanelLight with { A = 1f });
+        UiKit.Image(UiKit.Rect(panel.Transform, "Accent", UiKit.Left, Vector2.Zero, new Vector2(10f, 110f)), UiTheme.Gold);
         panel.RaycastTarget = false; // a notice never takes a click meant for the game
         group = UiKit.Group(panel.GameObject, alpha: 0f, interactable: false, blocks: false);
-        label = UiKit.Label(panel.Transform, "NoticeText", "", UiKit.Center, Vector2.Zero, new Vector2(1040f, 80f), plain: true);
+        label = UiKit.Label(panel.Transform, "NoticeText", "", UiKit.Center, new Vector2(6f, 0f), new Vector2(760f, 100f), plain: true);
     }
 
     protected override void OnDestroy()
