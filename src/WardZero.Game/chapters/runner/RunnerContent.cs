@@ -363,7 +363,8 @@ public static class RunnerContent
         var mat = ContentLibrary.Of(w).Material("TurnArrowPaint", () => new Material("TurnArrowPaint") { Color = new Color(0.7f, 0.08f, 0.05f), Emission = new Color(0.35f, 0.03f, 0.02f) });
         var go = w.Objects.Create("TurnArrow", parent);
         go.Transform.LocalPosition = pos;
-        go.Transform.LocalEulerAngles = new Vector3(0, 180f, turn > 0 ? 180f : 0f);
+        // The outline points along −X; turned to face the runner, it points the way of the turn.
+        go.Transform.LocalEulerAngles = new Vector3(0, 180f, turn > 0 ? 0f : 180f);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = ContentLibrary.Of(w).Mesh("RunnerTurnArrow", () => Meshes.Extrude([new(-0.9f, 0f), new(-0.2f, 0.55f), new(-0.2f, 0.2f), new(0.9f, 0.2f), new(0.9f, -0.2f), new(-0.2f, -0.2f), new(-0.2f, -0.55f)], 0.02f, "RunnerTurnArrow"));
         r.Material = mat;
@@ -550,7 +551,7 @@ public static class RunnerContent
         car.vrata = [lift.Transform.Find("LeftDoor")!, lift.Transform.Find("RightDoor")!];
         foreach (var leaf in car.vrata) leaf.LocalPosition += new Vector3(leaf.LocalPosition.X > 0 ? 0.5f : -0.5f, 0, 0);
         var inside = w.Objects.Create("PozicijaKraj", root.Transform);
-        inside.Transform.LocalPosition = new Vector3(0, 0, info.Length + 1.0f);
+        inside.Transform.LocalPosition = new Vector3(0, 0, info.Length + 1.4f);
         car.pozicijaKraj = inside.Transform;
 
         var doctorSpot = w.Objects.Create("DoctorStart", root.Transform);
@@ -560,15 +561,16 @@ public static class RunnerContent
 
         EndTrigger(root, new Vector3(0, 1.5f, 6.5f), t => t.paliCudoviste = true, car);
         EndTrigger(root, new Vector3(0, 1.5f, info.Length - 3.5f), t => t.okretanjeDokTrci = true, car);
-        EndTrigger(root, new Vector3(0, 1.5f, info.Length + 0.9f), t => t.okretanjeULiftu = true, car, width: 1.6f);
+        EndTrigger(root, new Vector3(0, 1.5f, info.Length + 1.3f), t => t.okretanjeULiftu = true, car, width: 1.6f, depth: 0.6f);
         var spot = w.Objects.Create("Meda", root.Transform);
         spot.Tag = RunnerManager.RewardTag;
         spot.Transform.LocalPosition = new Vector3(1.6f, 0, 8f);
     }
 
-    private static void EndTrigger(GameObject root, Vector3 centre, Action<ChekerTriggerAnimacija> flag, KrajRunnera end, float width = RoomWidth)
+    private static void EndTrigger(GameObject root, Vector3 centre, Action<ChekerTriggerAnimacija> flag, KrajRunnera end, float width = RoomWidth, float depth = 3f)
     {
-        var go = Trigger(root, "EndTrigger", centre, new Vector3(width, 3f, 0.8f));
+        // Deep enough that no long frame carries the running body over it.
+        var go = Trigger(root, "EndTrigger", centre, new Vector3(width, 3f, depth));
         var t = go.AddComponent<ChekerTriggerAnimacija>();
         t.runner = true;
         t.krajRunneraRef = end;

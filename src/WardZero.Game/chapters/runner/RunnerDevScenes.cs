@@ -24,7 +24,12 @@ public static class RunnerDevScenes
                 world.Preferences.SetInt(PrefKeys.Difficulty, kind == 0 || kind == 1 ? 3 : 1);
                 var root = RunnerScene.Build(world);
                 var rm = root.GetComponentInChildren<RunnerManager>()!;
-                if (kind == 4) rm.trackLengthOverride = 3;
+                if (kind == 4)
+                {
+                    rm.trackLengthOverride = 3;
+                    // Held at the lift, the win must not open the result screen over it.
+                    rm.holdEnding = true;
+                }
                 var pilot = rm.GameObject.AddComponent<RunnerAutoPilot>();
                 pilot.missTurns = kind == 3;
                 pilot.lookBackAfter = kind == 2 ? 6f : -1f;
@@ -34,10 +39,10 @@ public static class RunnerDevScenes
                     1 => () => rm.skreni is { ActiveSelf: true },
                     2 => () => rm.lookBackHeld,
                     3 => () => rm.deathTriggered,
-                    4 => () => rm.gameOver && !rm.deathTriggered,
+                    4 => () => rm.HasWon,
                     _ => null,
                 };
-                pilot.holdDelay = kind switch { 1 => 0.45f, 2 => 0.9f, 3 => 2.4f, 4 => 2.6f, _ => 0f };
+                pilot.holdDelay = kind switch { 1 => 0.45f, 2 => 0.9f, 3 => 1.6f, 4 => 0.8f, _ => 0f };
             });
         }
     }

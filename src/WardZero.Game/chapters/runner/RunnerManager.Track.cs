@@ -208,6 +208,7 @@ public sealed partial class RunnerManager
             }
         }
         trenutniSegment = k;
+        furthestSegment = Math.Max(furthestSegment, k);
         lastSledeca = trigger;
         inTurningRoom = isTurning;
     }
@@ -216,6 +217,9 @@ public sealed partial class RunnerManager
     {
         if (i < segmentGenerisan.Count && segmentGenerisan[i]) segmentGenerisan[i].SetActive(true);
     }
+
+    /// <summary>The furthest segment the player has entered (−1 in the start corridor).</summary>
+    public int furthestSegment = -1;
 
     /// <summary>Segments that still exist (passed ones are destroyed).</summary>
     public int LiveSegments => segmentGenerisan.Count(s => s);

@@ -359,6 +359,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
             Footsteps(dt, footstepRate);
         }
         if (skretanjeCek) JudgeTurn();
+        CatchUpSegments();
         Chase(dt);
         LookBack(dt);
         Breathing(dt);
@@ -513,7 +514,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
         if (boolB)
         {
             if (stingSound is not null) stingSource?.PlayOneShot(stingSound);
-            if (skreniImage is not null) skreniImage.Transform.LocalEulerAngles = new Vector3(0, 0, levo ? 0f : 180f);
+            if (skreniImage is not null) skreniImage.Transform.LocalEulerAngles = new Vector3(0, 0, ArrowRoll(levo));
         }
     }
 
@@ -589,6 +590,9 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
 
     public void NoticeTurnOff() => SkreniUpozorenje(false, false, false);
 
+    /// <summary>The HUD arrow sprite points up; this turns it to point left or right.</summary>
+    public static float ArrowRoll(bool pointLeft) => pointLeft ? 90f : -90f;
+
     public void TurnControlsLeftRight(bool boolT)
     {
         leftImage?.SetActive(boolT);
@@ -614,6 +618,22 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
                 .OnComplete(() => cekanje = false);
         }
         pravo = !pravo;
+    }
+
+    /// <summary>
+    /// A long frame can carry the body over a segment's recycling trigger between two physics checks;
+    /// standing on the next segment's ground counts as entering it, so the way ahead always comes on.
+    /// </summary>
+    private void CatchUpSegments()
+    {
+        if (Plan is null || player is null) return;
+        int next = furthestSegment + 1;
+        if (next >= Plan.Segments.Count || next >= segmentGenerisan.Count || !segmentGenerisan[next]) return;
+        var p = player.Transform.Position;
+        var (min, max) = Plan.Segments[next].Footprint;
+        if (p.X < min.X || p.X > max.X || p.Z < min.Y || p.Z > max.Y) return;
+        var seg = segmentGenerisan[next].Transform;
+        PlayerEnteredSegment(next, seg.Find(RecyclePoint) ?? seg, Plan.Segments[next].Info.IsCorner);
     }
 
     // ------------------------------------------------------------------ the chase
@@ -976,7 +996,13 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
         WonBlur();
     }
 
-    public void WonBlur() => blurDeathEffectRef?.Won();
+    /// <summary>Developer scenes that hold the end on screen keep the win from opening the result screen.</summary>
+    public bool holdEnding;
+
+    public void WonBlur()
+    {
+        if (!holdEnding) blurDeathEffectRef?.Won();
+    }
 
     public void FadeOut()
     {

@@ -232,7 +232,7 @@ public static class RunnerScene
         b.OnClick.AddListener(() => press());
         var arrow = UiKit.Image(UiKit.Rect(r.Transform, "Arrow", UiKit.Center, Vector2.Zero, new Vector2(110, 110)), new Color(1f, 0.95f, 0.6f, 0.95f));
         arrow.Sprite = sprites.Arrow;
-        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, side < 0 ? 0f : 180f);
+        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, RunnerManager.ArrowRoll(side < 0));
         if (key.Length > 0) UiKit.Label(r.Transform, "Key", key, UiKit.Bottom, new Vector2(0, -30), new Vector2(120, 50), 36f, UiTheme.Text, bold: true);
         _ = face;
         r.GameObject.SetActive(false);

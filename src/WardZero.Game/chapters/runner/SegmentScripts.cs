@@ -154,6 +154,7 @@ public sealed class SkretanjeManager : Behaviour
     public Skretanje? tackaSkretanja;
     public bool left, right;
     public int ugao;
+    private bool entered, done;
 
     protected override void Start()
     {
@@ -163,13 +164,21 @@ public sealed class SkretanjeManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerContact.IsPlayer(other) || gameControllerObject is not { } rm || rm.gameOver) return;
+        if (!PlayerContact.IsPlayer(other) || gameControllerObject is not { } rm || rm.gameOver || entered) return;
+        entered = true;
         rm.SkreniUpozorenje(true, left, right);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!PlayerContact.IsPlayer(other) || gameControllerObject is not { } rm) return;
+        if (PlayerContact.IsPlayer(other)) Leave();
+    }
+
+    /// <summary>The zone is left (once): an answered turn arms the corner point, an open one is the missed-turn penalty.</summary>
+    public void Leave()
+    {
+        if (!entered || done || gameControllerObject is not { } rm) return;
+        done = true;
         if (rm.dobarPravac)
         {
             if (tackaSkretanja is not null) tackaSkretanja.okinuo = true;
@@ -183,15 +192,35 @@ public sealed class SkretanjeManager : Behaviour
     }
 }
 
-/// <summary>The corner point: once armed, turns the player round the corner whatever they pressed.</summary>
+/// <summary>
+/// The corner point: once armed, turns the player round the corner whatever they pressed. A long
+/// frame can carry the body past both the end of the zone and the point between two physics checks;
+/// then the point notices the body is past it and plays both in order.
+/// </summary>
 public sealed class Skretanje : Behaviour
 {
     public SkretanjeManager? skretanjeManager;
     public bool okinuo;
+    private bool fired;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!okinuo || !PlayerContact.IsPlayer(other) || skretanjeManager?.gameControllerObject is not { } rm) return;
+        if (PlayerContact.IsPlayer(other)) Fire();
+    }
+
+    protected override void Update()
+    {
+        if (fired || skretanjeManager?.gameControllerObject is not { player: { } body }) return;
+        var d = body.Transform.Position - Transform.Position;
+        if (Vector3.Dot(d, Transform.Forward) < 0.3f || MathF.Abs(Vector3.Dot(d, Transform.Right)) > 4f) return;
+        skretanjeManager.Leave();
+        Fire();
+    }
+
+    private void Fire()
+    {
+        if (fired || !okinuo || skretanjeManager?.gameControllerObject is not { } rm) return;
+        fired = true;
         okinuo = false;
         rm.TurnCorner(skretanjeManager.ugao);
     }
