@@ -4,7 +4,10 @@ namespace WardZero.Engine.Raylib;
 
 /// <summary>
 /// Per-frame work times (logic and whole frame, in ms) with medians and percentiles, the passes of
-/// the sampled frames (3D, full-screen pass, UI, present) and the draws of every frame.
+/// the sampled frames (3D, full-screen pass, UI, present) and the draws of every frame. A long run
+/// keeps the samples of its last <see cref="KeptFrames"/> to <see cref="KeptFrames"/> × 2 frames
+/// only (the statistics then describe that recent stretch), so hours of play hold a few megabytes
+/// at most; the frame count and the longest frame stay those of the whole run.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -13,8 +16,16 @@ public sealed class FrameTimings
     private readonly List<int> draws = [];
     private readonly List<PassTimes> passes = [];
     private int measureFrom;
+    private int dropped;
+    private double longest;
 
-    public int Frames => frame.Count;
+    /// <summary>Frames whose samples are kept at least (ten minutes at 60 frames a second).</summary>
+    public const int KeptFrames = 36_000;
+
+    public int Frames => dropped + frame.Count;
+
+    /// <summary>How many frames' samples are held now.</summary>
+    public int KeptSamples => frame.Count;
 
     public IEnumerable<(double LogicMs, double FrameMs)> Samples => logic.Zip(frame);
 
@@ -29,7 +40,18 @@ public sealed class FrameTimings
         logic.Add(logicMs);
         frame.Add(frameMs);
         draws.Add(drawCalls);
-        if (frame.Count == Skip(int.MaxValue)) cpuFrom = (ProcessCpuMs(), frame.Count);
+        if (frameMs > longest) longest = frameMs;
+        if (Frames == Skip(int.MaxValue)) cpuFrom = (ProcessCpuMs(), Frames);
+        if (frame.Count >= 2 * KeptFrames) DropOldest(KeptFrames);
+    }
+
+    private void DropOldest(int n)
+    {
+        logic.RemoveRange(0, n);
+        frame.RemoveRange(0, n);
+        draws.RemoveRange(0, n);
+        dropped += n;
+        passes.RemoveAll(p => p.Frame <= dropped);
     }
 
     private (double Ms, int Frame) cpuFrom = (-1, 0);
@@ -38,7 +60,7 @@ public sealed class FrameTimings
     /// <summary>Call after the last frame: closes the span the CPU time per frame is taken over.</summary>
     public void Finish()
     {
-        if (cpuFrom.Ms >= 0) cpuTo = (ProcessCpuMs(), frame.Count);
+        if (cpuFrom.Ms >= 0) cpuTo = (ProcessCpuMs(), Frames);
     }
 
     /// <summary>
@@ -55,7 +77,7 @@ public sealed class FrameTimings
     }
 
     /// <summary>A frame whose passes were timed (the GL finished at each pass's end).</summary>
-    public void AddPasses(in PassTimes p) => passes.Add(p with { Frame = frame.Count });
+    public void AddPasses(in PassTimes p) => passes.Add(p with { Frame = Frames });
 
     /// <summary>
     /// Statistics from the next frame on (plus the warm-up frames) only: a probe calls this when
@@ -63,7 +85,7 @@ public sealed class FrameTimings
     /// </summary>
     public void BeginMeasuring()
     {
-        measureFrom = frame.Count;
+        measureFrom = Frames;
         cpuFrom = (-1, 0);
     }
 
@@ -75,7 +97,7 @@ public sealed class FrameTimings
     public double FrameMax => Percentile(frame, 1.0);
 
     /// <summary>The longest frame of the whole run, the first frames included.</summary>
-    public double LongestFrameMs => frame.Count == 0 ? 0 : frame.Max();
+    public double LongestFrameMs => Frames == 0 ? 0 : longest;
 
     public double DrawCallsMedian => Percentile(draws.ConvertAll(d => (double)d), 0.5);
 
@@ -84,7 +106,7 @@ public sealed class FrameTimings
     {
         get
         {
-            int from = Skip(frame.Count);
+            int from = Skip(Frames);
             var measured = passes.Where(p => p.Frame > from).ToList();
             if (measured.Count == 0) measured = passes;
             if (measured.Count == 0) return default;
@@ -106,7 +128,7 @@ public sealed class FrameTimings
 
     private double Percentile(List<double> values, double p)
     {
-        int skip = Skip(values.Count);
+        int skip = Math.Max(0, Skip(dropped + values.Count) - dropped);
         if (values.Count - skip <= 0) return 0;
         var sorted = values.Skip(skip).Order().ToArray();
         double rank = p * (sorted.Length - 1);
