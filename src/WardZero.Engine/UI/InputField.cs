@@ -3,7 +3,12 @@ using System.Text;
 
 namespace WardZero.Engine.UI;
 
-public enum InputContentType { Standard }
+public enum InputContentType
+{
+    Standard,
+    /// <summary>Shown as one bullet per character; the value stays the typed text.</summary>
+    Password,
+}
 
 /// <summary>
 /// A single-line text box. Pressing it takes the keyboard focus; typed characters (any script)
@@ -108,7 +113,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
         if (TextComponent is { IsDestroyed: false } t)
         {
             t.RichText = false;
-            t.Value = text;
+            t.Value = ContentType == InputContentType.Password ? new string('•', new StringInfo(text).LengthInTextElements) : text;
         }
         if (Placeholder is { IsDestroyed: false } p) p.Enabled = text.Length == 0;
     }

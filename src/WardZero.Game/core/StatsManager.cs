@@ -18,6 +18,12 @@ public sealed class StatsManager : Behaviour
     /// <summary>True when the stored profile was unreadable and was replaced by defaults this run.</summary>
     public bool RecoveredFromDamage { get; private set; }
 
+    /// <summary>The profile's save time as loaded at start, before this run's first save (0: never saved or recovered).</summary>
+    public long LoadedUpdatedTicks { get; private set; }
+
+    /// <summary>Raised after every save of the profile (the cloud save uploads on it).</summary>
+    public event Action? Saved;
+
     protected override void Awake()
     {
         if (!Singleton.Claim(this)) return;
@@ -43,6 +49,7 @@ public sealed class StatsManager : Behaviour
         }
         var text = prefs.GetString(PrefKeys.PlayerStats, "");
         playerStats = PlayerStats.Read(text, out var damage);
+        if (damage != ProfileDamage.Whole) LoadedUpdatedTicks = playerStats.lastUpdatedTicks;
         if (damage == ProfileDamage.None) return;
         var kept = KeepDamagedCopy(text);
         if (damage == ProfileDamage.Whole)
@@ -80,5 +87,6 @@ public sealed class StatsManager : Behaviour
         playerStats.lastUpdatedTicks = World.Time.UtcNow.Ticks;
         World.Preferences.SetString(PrefKeys.PlayerStats, playerStats.ToJson());
         World.Preferences.Save();
+        Saved?.Invoke();
     }
 }

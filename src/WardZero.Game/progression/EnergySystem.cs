@@ -59,6 +59,15 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
         StartTimer();
     }
 
+    /// <summary>After a cloud download replaced the profile: read the energy again from it.</summary>
+    public void RefreshUICloud()
+    {
+        LoadWithCatchUp();
+        SetFillNow();
+        UpdateDisplay();
+        StartTimer();
+    }
+
     private void LoadWithCatchUp()
     {
         if (Stats is not { } s) return;

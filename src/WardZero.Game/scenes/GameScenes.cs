@@ -39,6 +39,7 @@ public static class GameScenes
         Menu.EconomyPreview.Register(world);
         Chapters.Runner.RunnerDevScenes.Register(world);
         Chapters.Lift.LiftDevScenes.Register(world);
+        Services.AccountPanelPreview.Register(world);
     }
 }
 

@@ -98,8 +98,10 @@ public static class MenuScene
         var energyWindow = BuildEnergyWindow(w, root, energy, confirmation, header);
         energy.rechargeWindow = energyWindow.window!.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
         WardZero.Game.Menu.MenuEconomy.Build(w, root, header, confirmation);
+        Services.AccountPanel.MenuButton(root, Services.AccountPanel.Build(root), new Vector2(-470, -170));
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
+        Services.CloudLoadingSpinner.Build(root);
     }
 
     /// <summary>Starts making the menu's long-to-make content on workers (music, card pictures).</summary>

@@ -28,6 +28,8 @@ public static class StartupScene
         w.Objects.Create("RewardedAdUsageManager").AddComponent<RewardedAdUsageManager>();
         w.Objects.Create("NotificationManager").AddComponent<NotificationManager>();
         w.Objects.Create("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
+        w.Objects.Create("CloudSaveManager").AddComponent<CloudSaveManager>();
+        w.Objects.Create("LoginManager").AddComponent<LoginManager>();
         SceneParts.SoundManager(w, introLock: false);
         w.Objects.Create("Startup").AddComponent<Startup>();
 

@@ -80,6 +80,18 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Password_field_keeps_the_typed_text_and_shows_one_bullet_per_character()
+    {
+        var (ui, field, shown) = MakeField();
+        using var _ = ui;
+        ui.Host.Do(() => field.ContentType = InputContentType.Password);
+        ui.Host.Type("pa😀ss");
+        ui.Host.Step(2);
+        Assert.Equal("pa😀ss", field.Value);
+        Assert.Equal("•••••", ui.Host.Do(shown.GetLayout).PlainText);
+    }
+
+    [Fact]
     public void Input_field_types_any_script_edits_at_the_caret_and_submits()
     {
         var (ui, field, shown) = MakeField();
