@@ -69,9 +69,12 @@ public sealed class LoginManager : Behaviour
 
     protected override void OnDestroy() => Singleton.Release(this);
 
+    private bool started;
+
     protected override void Start()
     {
-        if (Instance != this) return;
+        if (Instance != this || started) return;
+        started = true;
         Loop.Run(Initialize, "Start-up sign-in");
     }
 
