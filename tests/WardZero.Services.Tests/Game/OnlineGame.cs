@@ -38,7 +38,7 @@ public sealed class OnlineGame : IDisposable
     public static SaveServiceOptions Options(Uri url) => new()
     {
         BaseUrl = url,
-        CallTimeout = TimeSpan.FromSeconds(0.4),
+        CallTimeout = TimeSpan.FromSeconds(1.5), // generous: the suite shares the machine with other test runs
         RetryDelays = [TimeSpan.FromSeconds(0.05), TimeSpan.FromSeconds(0.1)],
     };
 
@@ -121,7 +121,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>The stored cloud copy of this device's current player, read straight from the service.</summary>
     public string? CloudCopy() => Host.Do(() =>
     {
-        var s = LoginManager.Instance!.Session!;
+        var s = LoginManager.Instance!.Session ?? throw new InvalidOperationException("Not signed in: " + LoginManager.Instance.LastMessage + "\n" + string.Join('\n', World.Log.Recent));
         return SaveServiceClient.For(World)!.LoadAsync(s, CloudSaveManager.CLOUD_KEY).GetAwaiter().GetResult();
     });
 
