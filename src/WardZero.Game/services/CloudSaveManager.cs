@@ -51,7 +51,7 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
 
     private int busy;
     private bool applying;
-    private bool uploading, uploadAgain;
+    private bool uploading, uploadAgain, uploadWanted;
     private bool launchSyncDone, launchSyncWanted;
     private long launchTicks;
     private StatsManager? statsHooked;
@@ -86,7 +86,13 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
 
     protected override void Update()
     {
-        if (Instance == this) Loop.Pump();
+        if (Instance != this) return;
+        Loop.Pump();
+        if (uploadWanted)
+        {
+            uploadWanted = false;
+            UploadToCloud();
+        }
     }
 
     private static LoginManager? Login => LoginManager.Instance;
@@ -99,9 +105,11 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
 
     // ---------------------------------------------------------------- triggers
 
+    // Every save of the profile (each change of the economy goes through one) asks for an upload;
+    // the saves of one frame (a purchase pays and charges, a level-up saves twice) send one copy.
     private void OnProfileSaved()
     {
-        if (!applying) UploadToCloud();
+        if (!applying) uploadWanted = true;
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -192,6 +200,7 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     public async Task DownloadFromCloud()
     {
         if (Session is not { } s || Client is not { } client) return;
+        launchSyncDone = true; // this device now holds the account's copy: a launch sync after it would only undo later play
         SetBusy(true);
         try
         {
@@ -351,6 +360,7 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     {
         World.Objects.FindFirst<TopHeaderManager>()?.RefreshUICloud();
         EnergySystem.InScene(World)?.RefreshUICloud();
+        MultiplierTimerManager.InScene(World)?.Reload();
         PaperCollectionManager.Instance?.RefreshUICloud();
     }
 

@@ -89,7 +89,7 @@ public sealed class OnlineGame : IDisposable
         while (true)
         {
             if (Host.Do(condition)) return;
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds:0.#} s waiting for: {description}");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds:0.#} s waiting for: {description}; coins {Host.Do(() => StatsManager.Instance?.playerStats.coins)}; log:\n{string.Join('\n', World.Log.Recent)}");
             Host.Step();
             Thread.Sleep(1);
         }

@@ -117,6 +117,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             b.SignInThroughPanel(user, Password, create: false);
             b.Host.Do(() => b.Header.AddCoins(90));
             b.WaitFor(() => b.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 100, 10, "the other computer uploads 100 coins");
+            Assert.Equal(100, b.Stats.coins);
         }
 
         // Back home: the menu's energy catch-up saves (restamps) the profile before the sync's answer
@@ -143,7 +144,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 20, 10, "20 coins upload");
 
         a.Host.Do(() => a.Login.UnlinkGoogle());
-        a.WaitFor(() => !a.Login.Working, 10, "the unlink");
+        a.WaitFor(() => !a.Login.Working && !a.Cloud.IsBusy, 10, "the unlink");
         Assert.False(a.Login.IsLinkedAccount());
         Assert.True(a.Login.IsLoggedIn); // still the same player, now a guest
         int sent = a.Cloud.UploadsSent;
