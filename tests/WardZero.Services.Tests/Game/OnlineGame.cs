@@ -83,14 +83,18 @@ public sealed class OnlineGame : IDisposable
     public TopHeaderManager Header => World.Objects.FindFirst<TopHeaderManager>()!;
 
     /// <summary>Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (network answers take real time).</summary>
-    public void WaitFor(Func<bool> condition, double seconds, string description)
+    public void WaitFor(Func<bool> condition, double seconds, string description) => WaitFor(Host, condition, seconds, description);
+
+    public static void WaitFor(HeadlessHost host, Func<bool> condition, double seconds, string description)
     {
         var clock = Stopwatch.StartNew();
-        while (true)
+        while (!host.Do(condition))
         {
-            if (Host.Do(condition)) return;
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds:0.#} s waiting for: {description}; coins {Host.Do(() => StatsManager.Instance?.playerStats.coins)}; log:\n{string.Join('\n', World.Log.Recent)}");
-            Host.Step();
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Timed out after {seconds:0.#} s waiting for: {description}; log:\n{string.Join('\n', host.World.Log.Recent)}");
+            }
+            host.Step();
             Thread.Sleep(1);
         }
     }

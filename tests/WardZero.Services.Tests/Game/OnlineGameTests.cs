@@ -48,8 +48,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             int completions = 0;
             host.Do(() => LoginManager.OnLoginComplete += () => completions++);
             host.Do(() => host.World.Scenes.LoadSceneNow(0)); // the real start-up scene makes the managers
-            var game = new OnlineGameView(host);
-            game.WaitFor(() => LoginManager.Instance is { IsLoggedIn: true }, 10, "the anonymous sign-in");
+            OnlineGame.WaitFor(host, () => LoginManager.Instance is { IsLoggedIn: true }, 10, "the anonymous sign-in");
             host.Step(30);
             Assert.True(completions == 1, $"sign-in completed {completions} times; log:\n{string.Join('\n', host.World.Log.Recent)}");
             var login = host.Do(() => LoginManager.Instance!);
@@ -313,20 +312,5 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         Assert.Equal("Wrong user name or password.", a.Host.Do(() => panel.messageText!.Value));
         Assert.False(a.Login.IsLinkedAccount());
         Assert.True(a.Login.IsLoggedIn);
-    }
-}
-
-/// <summary>Real-time waiting for a host that was set up by hand.</summary>
-internal sealed class OnlineGameView(HeadlessHost host)
-{
-    public void WaitFor(Func<bool> condition, double seconds, string description)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.Do(condition))
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds:0.#} s waiting for: {description}");
-            host.Step();
-            Thread.Sleep(1);
-        }
     }
 }
