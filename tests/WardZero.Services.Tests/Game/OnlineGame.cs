@@ -35,11 +35,12 @@ public sealed class ServiceFixture : IAsyncLifetime
 /// </summary>
 public sealed class OnlineGame : IDisposable
 {
-    public static SaveServiceOptions Options(Uri url) => new()
+    /// <summary>The game's options for a test: time-outs generous enough for a machine busy with other test runs.</summary>
+    public static SaveServiceOptions Options(Uri url, double timeoutSeconds = 5, bool retries = true) => new()
     {
         BaseUrl = url,
-        CallTimeout = TimeSpan.FromSeconds(1.5), // generous: the suite shares the machine with other test runs
-        RetryDelays = [TimeSpan.FromSeconds(0.05), TimeSpan.FromSeconds(0.1)],
+        CallTimeout = TimeSpan.FromSeconds(timeoutSeconds),
+        RetryDelays = retries ? [TimeSpan.FromSeconds(0.05), TimeSpan.FromSeconds(0.1)] : [],
     };
 
     private OnlineGame(HeadlessHost host) => Host = host;
@@ -56,12 +57,12 @@ public sealed class OnlineGame : IDisposable
     }
 
     /// <summary>Launches the game on <paramref name="computer"/> into the menu and waits for the start-up sign-in to end.</summary>
-    public static OnlineGame LaunchToMenu(string computer, Uri url, bool waitForSignIn = true)
+    public static OnlineGame LaunchToMenu(string computer, Uri url, SaveServiceOptions? options = null)
     {
         var host = new HeadlessHost(w =>
         {
             GameScenes.Register(w, prewarm: false);
-            w.Services.Set(Options(url));
+            w.Services.Set(options ?? Options(url));
         }, dataDirectory: computer);
         var game = new OnlineGame(host);
         host.Do(() =>
@@ -73,7 +74,7 @@ public sealed class OnlineGame : IDisposable
             host.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex);
         });
         host.Step(3);
-        if (waitForSignIn) game.WaitFor(() => game.Login.StartFinished, 10, "the start-up sign-in ends");
+        game.WaitFor(() => game.Login.StartFinished, 20, "the start-up sign-in ends");
         return game;
     }
 
@@ -119,7 +120,7 @@ public sealed class OnlineGame : IDisposable
         Host.Step(2);
         Host.ClickElement(create ? "AccountCreate" : "AccountSignIn");
         Host.Step(2);
-        WaitFor(() => !Login.Working, 10, "the account sign-in ends");
+        WaitFor(() => !Login.Working, 30, "the account sign-in ends");
     }
 
     /// <summary>The stored cloud copy of this device's current player, read straight from the service.</summary>

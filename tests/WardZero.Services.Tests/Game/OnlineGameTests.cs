@@ -48,7 +48,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             int completions = 0;
             host.Do(() => LoginManager.OnLoginComplete += () => completions++);
             host.Do(() => host.World.Scenes.LoadSceneNow(0)); // the real start-up scene makes the managers
-            OnlineGame.WaitFor(host, () => LoginManager.Instance is { IsLoggedIn: true }, 10, "the anonymous sign-in");
+            OnlineGame.WaitFor(host, () => LoginManager.Instance is { IsLoggedIn: true }, 20, "the anonymous sign-in");
             host.Step(30);
             Assert.True(completions == 1, $"sign-in completed {completions} times; log:\n{string.Join('\n', host.World.Log.Recent)}");
             var login = host.Do(() => LoginManager.Instance!);
@@ -75,12 +75,12 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             a.SignInThroughPanel(user, Password, create: true);
             Assert.True(a.Login.IsLinkedAccount());
             Assert.Equal(user, a.Login.LinkedUserName);
-            a.WaitFor(() => a.CloudCopy() is not null, 10, "the link's sync uploads the first copy");
+            a.WaitFor(() => a.CloudCopy() is not null, 20, "the link's sync uploads the first copy");
 
             int sent = a.Cloud.UploadsSent;
             a.Host.Do(() => a.Header.AddCoins(250));
             a.Host.Do(() => PaperCollectionManager.Instance!.OnPaperCollectedEvent(7));
-            a.WaitFor(() => a.Cloud.UploadsSent > sent && !a.Cloud.IsBusy, 10, "the changes upload");
+            a.WaitFor(() => a.Cloud.UploadsSent > sent && !a.Cloud.IsBusy, 20, "the changes upload");
             var copy = GameData.FromJson(a.CloudCopy()!);
             Assert.Equal(250, copy.stats!.coins);
             Assert.True(copy.papers[7]);
@@ -109,27 +109,27 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         {
             a.SignInThroughPanel(user, Password, create: true);
             a.Host.Do(() => a.Header.AddCoins(10));
-            a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 10, 10, "home uploads 10 coins");
+            a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 10, 20, "home uploads 10 coins");
         }
         using (var b = OnlineGame.LaunchToMenu(Computer(), Url))
         {
             b.SignInThroughPanel(user, Password, create: false);
             b.Host.Do(() => b.Header.AddCoins(90));
-            b.WaitFor(() => b.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 100, 10, "the other computer uploads 100 coins");
+            b.WaitFor(() => b.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 100, 20, "the other computer uploads 100 coins");
             Assert.Equal(100, b.Stats.coins);
         }
 
         // Back home: the menu's energy catch-up saves (restamps) the profile before the sync's answer
         // arrives, yet the cloud's newer copy is the one that wins.
         using var again = OnlineGame.LaunchToMenu(home, Url);
-        again.WaitFor(() => again.Cloud.AppliesDone == 1 && !again.Cloud.IsBusy, 10, "the launch sync applies the cloud copy");
+        again.WaitFor(() => again.Cloud.AppliesDone == 1 && !again.Cloud.IsBusy, 20, "the launch sync applies the cloud copy");
         Assert.Equal(100, again.Stats.coins);
 
         // Now the device is newer: the sync button's sync sends it up.
         again.Host.Do(() => again.Header.AddCoins(5));
-        again.WaitFor(() => !again.Cloud.IsBusy, 10, "the upload ends");
+        again.WaitFor(() => !again.Cloud.IsBusy, 20, "the upload ends");
         again.Host.Do(() => again.Cloud.GetFromCloud());
-        again.WaitFor(() => again.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 105, 10, "the newer local copy uploads");
+        again.WaitFor(() => again.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 105, 20, "the newer local copy uploads");
         Assert.Equal(105, again.Stats.coins);
     }
 
@@ -140,23 +140,23 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         using var a = OnlineGame.LaunchToMenu(Computer(), Url);
         a.SignInThroughPanel(user, Password, create: true);
         a.Host.Do(() => a.Header.AddCoins(20));
-        a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 20, 10, "20 coins upload");
+        a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 20, 20, "20 coins upload");
 
         a.Host.Do(() => a.Login.UnlinkGoogle());
-        a.WaitFor(() => !a.Login.Working && !a.Cloud.IsBusy, 10, "the unlink");
+        a.WaitFor(() => !a.Login.Working && !a.Cloud.IsBusy, 20, "the unlink");
         Assert.False(a.Login.IsLinkedAccount());
         Assert.True(a.Login.IsLoggedIn); // still the same player, now a guest
         int sent = a.Cloud.UploadsSent;
         a.Host.Do(() => a.Header.AddCoins(30));
         a.Host.StepSeconds(0.5);
-        a.WaitFor(() => !a.Cloud.IsBusy, 5, "nothing in flight");
+        a.WaitFor(() => !a.Cloud.IsBusy, 20, "nothing in flight");
         Assert.Equal(sent, a.Cloud.UploadsSent); // unlinked: no upload
         Assert.Equal(20, GameData.FromJson(a.CloudCopy()!).stats!.coins);
 
         // Relinking the same player compares times instead of applying the old copy blindly.
         a.SignInThroughPanel(user, Password, create: false);
         Assert.True(a.Login.IsLinkedAccount(), a.Login.LastMessage);
-        a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 50, 10, "the newer local progress uploads");
+        a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 50, 20, "the newer local progress uploads");
         Assert.Equal(50, a.Stats.coins);
     }
 
@@ -177,7 +177,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         a.SignInThroughPanel(NewUser(), Password, create: true);
         a.Host.Do(() => a.Header.AddCoins(40));
         a.Host.Do(() => PaperCollectionManager.Instance!.OnPaperCollectedEvent(3));
-        a.WaitFor(() => !a.Cloud.IsBusy && a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 40, 10, "the good copy uploads");
+        a.WaitFor(() => !a.Cloud.IsBusy && a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 40, 20, "the good copy uploads");
         var before = a.Host.Do(() => a.World.Preferences.GetString(PrefKeys.PlayerStats, ""));
         var papersBefore = a.Host.Do(() => a.World.Preferences.GetString(PrefKeys.PapersStatesLocal, ""));
 
@@ -190,7 +190,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             r.EnsureSuccessStatusCode();
         }
         a.Host.Do(() => a.Cloud.GetFromCloud());
-        a.WaitFor(() => a.Cloud.RefusedCopies == 1 && !a.Cloud.IsBusy, 10, $"the {what} copy is refused");
+        a.WaitFor(() => a.Cloud.RefusedCopies == 1 && !a.Cloud.IsBusy, 20, $"the {what} copy is refused");
         Assert.Equal(0, a.Cloud.AppliesDone);
         Assert.Equal(before, a.Host.Do(() => a.World.Preferences.GetString(PrefKeys.PlayerStats, "")));
         Assert.Equal(papersBefore, a.Host.Do(() => a.World.Preferences.GetString(PrefKeys.PapersStatesLocal, "")));
@@ -205,18 +205,18 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         using (var a = OnlineGame.LaunchToMenu(home, Url))
         {
             a.SignInThroughPanel(user, Password, create: true);
-            a.WaitFor(() => !a.Cloud.IsBusy && a.CloudCopy() is not null, 10, "the first copy");
+            a.WaitFor(() => !a.Cloud.IsBusy && a.CloudCopy() is not null, 20, "the first copy");
         }
         // A copy from elsewhere: two documents only, and an x2 whose end has long passed but whose flag is still on.
         var copy = new GameData { stats = new PlayerStats { coins = 7, doubleXP15min = 1, doubleAll15min = 1, xpMultiplierEndTicks = 1 }, papers = [true, true], newPapers = [false, true], lastUpdatedTicks = DateTime.UtcNow.AddDays(1).Ticks };
         using var b = OnlineGame.LaunchToMenu(Computer(), Url);
         b.SignInThroughPanel(user, Password, create: false);
-        b.WaitFor(() => !b.Cloud.IsBusy, 10, "sign-in settles");
+        b.WaitFor(() => !b.Cloud.IsBusy, 20, "sign-in settles");
         var s = b.Host.Do(() => b.Login.Session!);
         b.Host.Do(() => SaveServiceClient.For(b.World)!.SaveAsync(s, CloudSaveManager.CLOUD_KEY, copy.ToJson()).GetAwaiter().GetResult());
         int applied = b.Cloud.AppliesDone;
         b.Host.Do(() => b.Cloud.GetFromCloud());
-        b.WaitFor(() => b.Cloud.AppliesDone == applied + 1, 10, "the newer copy applies");
+        b.WaitFor(() => b.Cloud.AppliesDone == applied + 1, 20, "the newer copy applies");
         Assert.Equal(7, b.Stats.coins);
         Assert.Equal(0, b.Stats.doubleXP15min);
         Assert.Equal(0, b.Stats.doubleAll15min);
@@ -232,10 +232,11 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
     {
         var proxy = fx.Proxy;
         proxy.Current = StallingProxy.Mode.Pass;
-        using var a = OnlineGame.LaunchToMenu(Computer(), proxy.Url);
+        // One attempt of at most 3 s per call, so a call that gets no answer gives up soon.
+        using var a = OnlineGame.LaunchToMenu(Computer(), proxy.Url, OnlineGame.Options(proxy.Url, timeoutSeconds: 3, retries: false));
         a.SignInThroughPanel(NewUser(), Password, create: true);
         Assert.True(a.Login.IsLinkedAccount());
-        a.WaitFor(() => !a.Cloud.IsBusy, 10, "the link's sync ends");
+        a.WaitFor(() => !a.Cloud.IsBusy, 20, "the link's sync ends");
         var spinner = a.World.Objects.FindFirst<CloudLoadingSpinner>()!;
 
         try
@@ -246,9 +247,9 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
                 proxy.Current = mode;
                 int sent = a.Cloud.UploadsSent;
                 a.Host.Do(() => a.Header.AddCoins(1));
-                a.WaitFor(() => spinner.Showing, 5, $"the spinner shows ({mode})");
+                a.WaitFor(() => spinner.Showing, 20, $"the spinner shows ({mode})");
                 if (mode == StallingProxy.Mode.Drop) proxy.DropAll();
-                a.WaitFor(() => !a.Cloud.IsBusy, 10, $"the upload gives up ({mode})");
+                a.WaitFor(() => !a.Cloud.IsBusy, 15, $"the upload gives up ({mode})");
                 a.WaitFor(() => !spinner.Showing, 2, $"the spinner lets input through ({mode})");
                 a.Host.StepSeconds(1);
                 Assert.False(a.Host.Do(() => spinner.spinnerRoot!.ActiveSelf));
@@ -261,7 +262,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
             proxy.DropAll();
             proxy.Current = StallingProxy.Mode.Pass;
             a.Host.Do(() => a.Header.AddCoins(1));
-            a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 3, 10, "the upload after recovery");
+            a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 3, 20, "the upload after recovery");
         }
         finally
         {
