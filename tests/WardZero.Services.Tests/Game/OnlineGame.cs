@@ -57,13 +57,13 @@ public sealed class OnlineGame : IDisposable
     }
 
     /// <summary>Launches the game on <paramref name="computer"/> into the menu and waits for the start-up sign-in to end.</summary>
-    public static OnlineGame LaunchToMenu(string computer, Uri url, SaveServiceOptions? options = null)
+    public static OnlineGame LaunchToMenu(string computer, Uri url, SaveServiceOptions? options = null, TimeProvider? clock = null)
     {
         var host = new HeadlessHost(w =>
         {
             GameScenes.Register(w, prewarm: false);
             w.Services.Set(options ?? Options(url));
-        }, dataDirectory: computer);
+        }, dataDirectory: computer, clock: clock);
         var game = new OnlineGame(host);
         host.Do(() =>
         {

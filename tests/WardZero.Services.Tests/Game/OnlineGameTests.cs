@@ -288,6 +288,27 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         Assert.Contains("Offline", a.Host.Do(() => a.World.Objects.FindFirst<AccountPanel>()!.statusText!.Value), StringComparison.Ordinal);
     }
 
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
+    public void The_wheels_clock_is_the_services_and_the_devices_when_the_service_is_away()
+    {
+        var deviceNow = new DateTimeOffset(2031, 5, 4, 3, 2, 1, TimeSpan.Zero); // far from the service's clock
+        foreach (var (url, fromService) in new[] { (Url, true), (new Uri("http://127.0.0.1:9/"), false) })
+        {
+            using var a = OnlineGame.LaunchToMenu(Computer(), url, clock: new FixedClock(deviceNow));
+            DateTime? got = null;
+            a.Host.Do(() => ServerTime.For(a.World).Fetch(t => got = t));
+            a.WaitFor(() => got is not null, 20, "the clock answers");
+            Assert.Equal(DateTimeKind.Utc, got!.Value.Kind);
+            if (fromService) Assert.InRange(got.Value, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(5));
+            else Assert.Equal(deviceNow.UtcDateTime, got.Value);
+        }
+    }
+
     [Theory]
     [InlineData("http://192.0.2.10:5180/")]
     [InlineData("ftp://127.0.0.1/")]
