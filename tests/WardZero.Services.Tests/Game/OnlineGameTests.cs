@@ -160,6 +160,31 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         Assert.Equal(50, a.Stats.coins);
     }
 
+    [Fact]
+    public async Task A_switch_to_the_accounts_player_that_fails_goes_back_to_this_computers_player()
+    {
+        // Sign-in calls are limited per address: the eighth of this story, the fresh code the
+        // switch needs, is refused.
+        await using var svc = await RunningService.StartAsync(Storage.Create("sqlite", null!), ("Limits:SignInPermitsPerMinute", "7"));
+        var user = NewUser();
+        using (var a = OnlineGame.LaunchToMenu(Computer(), svc.BaseUrl)) // anonymous, account, code, link: 4
+        {
+            a.SignInThroughPanel(user, Password, create: true);
+            Assert.True(a.Login.IsLinkedAccount());
+        }
+        using var b = OnlineGame.LaunchToMenu(Computer(), svc.BaseUrl); // anonymous: 5
+        var guest = b.Login.PlayerId;
+        b.Host.Do(() => b.Header.AddCoins(12));
+        b.SignInThroughPanel(user, Password, create: false); // code 6, link refused 7, fresh code 8: refused
+        Assert.Equal(guest, b.Login.PlayerId);
+        Assert.False(b.Login.IsLinkedAccount());
+        Assert.Contains("Too many sign-in attempts", b.Login.LastMessage, StringComparison.Ordinal);
+        Assert.Equal(12, b.Stats.coins);
+        // Still this computer's player on the service: its session works.
+        var me = await b.Host.Do(() => SaveServiceClient.For(b.World)!.MeAsync(b.Login.Session!.Token));
+        Assert.Equal(guest, me.PlayerId);
+    }
+
     public static TheoryData<string, string> BadCopies() => new()
     {
         { "no profile", """{"papers":[true,true],"newPapers":[],"lastUpdatedTicks":9999999999999999}""" },
