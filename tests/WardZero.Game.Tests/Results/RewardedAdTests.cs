@@ -124,6 +124,7 @@ public class RewardedAdTests
     [InlineData("not json {", 3)]
     [InlineData("[1,2]", 3)]
     [InlineData("{\"UsedCount\":\"many\",\"LastUsedDate\":\"2026-12-23\"}", 3)]
+    [InlineData("{\"UsedCount\":2,\"LastUsedDate\":\"2026-12-2\\ud800\"}", 3)] // a lone surrogate: a fresh record, not a manager that fails at every start
     public void Stored_records_are_read_safely(string stored, int remaining)
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
