@@ -3,7 +3,6 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
-using WardZero.Game.Chapters.Operacija;
 using WardZero.Game.Core;
 
 namespace WardZero.Game.Documents;
@@ -20,12 +19,11 @@ public sealed class PaperSpawn : Behaviour
     /// <summary>Coin bonus by luck level (index = level; level 0 never used after the clamp).</summary>
     public static readonly decimal[] CoinBonus = [0m, 0.02m, 0.05m, 0.1m, 0.15m, 0.2m];
 
-    // Chapter flags (exactly one is set by the scene) and the spots source.
-    public bool pevanje, takeshi, runner, lift;
-    public Generisanje_nivoa? generisanje_nivoaRef;
-
-    /// <summary>The reward spots of the Runner, Lift and Takeshi controllers (their <c>pozicijaPapira</c>).</summary>
+    /// <summary>The chapter's reward spots (its <c>pozicijaPapira</c>), set by the chapter's scene.</summary>
     public Func<IEnumerable<GameObject>>? chapterSpots;
+
+    /// <summary>A placed reward rides with its spot (the Lift's car moves); elsewhere it stays where it was put.</summary>
+    public bool rewardsRideWithSpots;
 
     public List<GameObject> paperPositions = [];
     public Template?[] paperTemplates = [];
@@ -50,8 +48,7 @@ public sealed class PaperSpawn : Behaviour
     /// <summary>Gathers the chapter's spots and tries to place one reward.</summary>
     public void PokupiSveLokacije()
     {
-        if (pevanje && generisanje_nivoaRef is not null) paperPositions.AddRange(generisanje_nivoaRef.pozicijaPapira);
-        else if ((takeshi || runner || lift) && chapterSpots is not null) paperPositions.AddRange(chapterSpots());
+        if (chapterSpots is not null) paperPositions.AddRange(chapterSpots());
         TrySpawnReward();
     }
 
@@ -104,7 +101,7 @@ public sealed class PaperSpawn : Behaviour
     {
         var t = spot.Transform;
         var go = World.Objects.Instantiate(template, t.Position, t.Rotation);
-        if (lift) go.Transform.SetParent(t, worldPositionStays: true);
+        if (rewardsRideWithSpots) go.Transform.SetParent(t, worldPositionStays: true);
         return go;
     }
 

@@ -4,6 +4,8 @@ using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.Tweening;
 
+using WardZero.Game.Core;
+
 namespace WardZero.Game.Player;
 
 /// <summary>Head-bob data: two periodic curves and their amplitudes and frequencies per stance.</summary>
@@ -43,7 +45,10 @@ public sealed class FirstPersonController : Behaviour
     public CameraController? cameraController;
     public Camera? cam;
 
-    public bool runner;
+    /// <summary>The chapter the rig plays: in the Runner the body runs forward by itself and only steers.</summary>
+    public PlayManager.TutorialType? chapter;
+
+    private bool runner => chapter == PlayManager.TutorialType.Runner;
     public float crouchSpeed = 1f;
     public float walkSpeed = 2f;
     public float runSpeed = 3f;

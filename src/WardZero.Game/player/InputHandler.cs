@@ -37,15 +37,16 @@ public sealed class InputHandler : Behaviour
     public float _speedModifier = 2f;
     public float _t;
 
-    public bool nivo_pevanje;
-    public bool nivo_runner;
-    public bool nivo_takeshi;
+    /// <summary>The chapter the rig plays: the Runner only steers, Operacija reports every movement to the girl.</summary>
+    public PlayManager.TutorialType? chapter;
     public bool zabraniSkretanje;
     /// <summary>The Runner's forward input, set by its controller every frame: 1 runs, 0 stops.</summary>
     public float InputVectorY;
     public bool skok;
     public bool slide;
     public bool isCrouching;
+
+    private bool RunsForward => chapter == PlayManager.TutorialType.Runner;
 
     /// <summary>When false the records are cleared every frame (menus, puzzles, cards, endings).</summary>
     public bool inputEnabled = true;
@@ -113,7 +114,7 @@ public sealed class InputHandler : Behaviour
         }
 
         // Look.
-        if (!nivo_runner)
+        if (!RunsForward)
         {
             if (JelAndroid) cameraInputData.m_inputVector = TouchField?.TouchDist ?? Vector2.Zero;
             else
@@ -128,7 +129,7 @@ public sealed class InputHandler : Behaviour
         if (JelAndroid)
         {
             var stick = Joystick is null ? Vector2.Zero : Joystick.NormalizedAxis;
-            if (!nivo_runner) m.m_inputVector = stick;
+            if (!RunsForward) m.m_inputVector = stick;
             else
             {
                 var raw = Joystick?.InputVector ?? Vector2.Zero;
@@ -146,7 +147,7 @@ public sealed class InputHandler : Behaviour
         else
         {
             float h = input.GetAxisRaw(AxisNames.Horizontal), v = input.GetAxisRaw(AxisNames.Vertical);
-            if (!nivo_runner) m.m_inputVector = new Vector2(h, v);
+            if (!RunsForward) m.m_inputVector = new Vector2(h, v);
             else m.m_inputVector = new Vector2(zabraniSkretanje ? 0f : h, InputVectorY);
             m.m_jumpClicked = input.GetButtonDown("Jump") || skok;
             m.m_crouchClicked |= input.GetButtonDown("Crouch") || slide;
@@ -175,7 +176,7 @@ public sealed class InputHandler : Behaviour
         }
 
         // What the watching girl sees on a desktop: any key or mouse movement.
-        if (nivo_pevanje && !JelAndroid)
+        if (chapter == PlayManager.TutorialType.Operacija && !JelAndroid)
         {
             dalSePomeraMove = input.GetAxisRaw(AxisNames.Horizontal) != 0f || input.GetAxisRaw(AxisNames.Vertical) != 0f
                 || input.GetAxis(AxisNames.MouseX) != 0f || input.GetAxis(AxisNames.MouseY) != 0f;
@@ -189,7 +190,7 @@ public sealed class InputHandler : Behaviour
         bool moving = input.GetAxisRaw(AxisNames.Horizontal) != 0f || input.GetAxisRaw(AxisNames.Vertical) != 0f
             || (Joystick is not null && Joystick.NormalizedAxis != Vector2.Zero);
         // The Runner's controller plays its own steps, in time with the run.
-        if (!moving || !inputEnabled || nivo_runner) return;
+        if (!moving || !inputEnabled || RunsForward) return;
         _t += World.Time.DeltaTime * _speedModifier;
         if (_t < 1f) return;
         _t %= 1f;

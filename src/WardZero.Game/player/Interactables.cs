@@ -30,7 +30,6 @@ public class InteractableBase : Behaviour
     public string tooltipMessage = DefaultTooltip;
     public float iconSprite = IconShown;
 
-    public bool operacijaPevanje, takeshiLavirint, lift;
     public bool bearHead, bearTorso, kljucOperacija, rucicaTakeshi, paper, coin, generalElevatorControl,
         doors, doors_exit, kaseta, pedestral, lockpick, simonsays, lever, pipe, padlock, mehanizam;
     public int paperNumber;

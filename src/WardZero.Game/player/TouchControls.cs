@@ -4,6 +4,8 @@ using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 
+using WardZero.Game.Core;
+
 namespace WardZero.Game.Player;
 
 /// <summary>
@@ -20,7 +22,8 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     public int PointerId = -1;
     public Vector2 InputVector;
     public bool pointerUpManuallyHandled;
-    public bool operacijaPevanje;
+    /// <summary>The chapter: in Operacija the stick tells the girl when it moves.</summary>
+    public PlayManager.TutorialType? chapter;
     public InputHandler? InputHandler;
     public CanvasGroup? canvasGroup;
 
@@ -47,7 +50,7 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IPointerUpHandl
         InputVector = Vector2.Zero;
         if (Handle is not null) Handle.AnchoredPosition = Vector2.Zero;
         Hide();
-        if (operacijaPevanje && InputHandler is not null) InputHandler.dalSePomeraMove = false;
+        if (chapter == PlayManager.TutorialType.Operacija && InputHandler is not null) InputHandler.dalSePomeraMove = false;
     }
 
     public void OnPointerDown(PointerEventData eventData) => Press(eventData.PointerId);
@@ -95,7 +98,7 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     {
         if (!Pressed)
         {
-            if (operacijaPevanje && InputHandler is not null) InputHandler.dalSePomeraMove = false;
+            if (chapter == PlayManager.TutorialType.Operacija && InputHandler is not null) InputHandler.dalSePomeraMove = false;
             return;
         }
         if (!TouchInput.TryFind(World.Input, PointerId, out var touch) || touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -117,7 +120,7 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IPointerUpHandl
             float scale = Background.Canvas?.ScaleFactor ?? 1f;
             Handle.AnchoredPosition = InputVector * HandleRange * r / MathF.Max(scale, 1e-4f);
         }
-        if (operacijaPevanje && InputHandler is not null) InputHandler.dalSePomeraMove = true;
+        if (chapter == PlayManager.TutorialType.Operacija && InputHandler is not null) InputHandler.dalSePomeraMove = true;
     }
 
     /// <summary>The stick as movement: full length past a quarter deflection, nothing below 0.01, × 4 between.</summary>
@@ -165,7 +168,8 @@ public sealed class TouchField : UIBehaviour, IPointerDownHandler, IPointerUpHan
     public int PointerId = -1;
     public bool Pressed;
     public InputHandler? inputHandlerRef;
-    public bool operacijaPevanje;
+    /// <summary>The chapter: in Operacija the look field tells the girl when it turns the view.</summary>
+    public PlayManager.TutorialType? chapter;
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -201,12 +205,12 @@ public sealed class TouchField : UIBehaviour, IPointerDownHandler, IPointerUpHan
                 TouchDist = Vector2.Zero;
                 if (!TouchInput.TryFind(World.Input, PointerId, out _)) Pressed = false;
             }
-            if (operacijaPevanje && inputHandlerRef is not null) inputHandlerRef.dalSePomeraLook = true;
+            if (chapter == PlayManager.TutorialType.Operacija && inputHandlerRef is not null) inputHandlerRef.dalSePomeraLook = true;
         }
         else
         {
             TouchDist = Vector2.Zero;
-            if (operacijaPevanje && inputHandlerRef is not null) inputHandlerRef.dalSePomeraLook = false;
+            if (chapter == PlayManager.TutorialType.Operacija && inputHandlerRef is not null) inputHandlerRef.dalSePomeraLook = false;
         }
     }
 }
@@ -220,7 +224,8 @@ public sealed class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     public Color colorEnable = Color.FromBytes(255, 255, 255, 200);
     public Color colorDisable = Color.FromBytes(120, 120, 120, 120);
     public bool colorNeed;
-    public bool takeshi;
+    /// <summary>The chapter: in Takeshi the run button is held, and spends stamina while it is.</summary>
+    public PlayManager.TutorialType? chapter;
     public ISprintStamina? sprintStaminaRef;
     public bool Locked;
 
@@ -230,7 +235,7 @@ public sealed class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         Clicked = true;
-        if (!takeshi) Pressed = true;
+        if (chapter != PlayManager.TutorialType.Takeshi) Pressed = true;
         else if (!Locked)
         {
             Pressed = !Pressed;
@@ -242,7 +247,7 @@ public sealed class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (takeshi) return;
+        if (chapter == PlayManager.TutorialType.Takeshi) return;
         Pressed = false;
         if (colorNeed && buttonImage is not null) buttonImage.Color = colorEnable;
     }
@@ -251,7 +256,7 @@ public sealed class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     {
         Locked = locked;
         if (!locked) { if (colorNeed && buttonImage is not null) buttonImage.Color = colorEnable; return; }
-        if (takeshi && Pressed) sprintStaminaRef?.OnRunButtonUp();
+        if (chapter == PlayManager.TutorialType.Takeshi && Pressed) sprintStaminaRef?.OnRunButtonUp();
         Pressed = false;
         if (colorNeed && buttonImage is not null) buttonImage.Color = colorDisable;
     }
@@ -265,7 +270,7 @@ public sealed class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void OnDisable()
     {
-        if (takeshi && Pressed) sprintStaminaRef?.OnRunButtonUp();
+        if (chapter == PlayManager.TutorialType.Takeshi && Pressed) sprintStaminaRef?.OnRunButtonUp();
         Clicked = false;
         Pressed = false;
     }

@@ -129,7 +129,6 @@ public sealed class CorridorFixture : IDisposable
         DoorAnimator = DoorAnimation.Attach(doorRoot, "Hinge", 100f);
         Door = leaf.AddComponent<InteractableBase>();
         Door.doors = true;
-        Door.lift = true;
     }
 
     private static GameObject Box(GameWorld w, string name, Vector3 centre, Vector3 size)

@@ -65,8 +65,6 @@ public sealed class ChapterScaffold
     public static ChapterScaffold Build(GameWorld world, ChapterScaffoldOptions o)
     {
         bool touch = o.TouchControls ?? InputHandler.TouchBuild(world);
-        bool op = o.Chapter == PlayManager.TutorialType.Operacija, run = o.Chapter == PlayManager.TutorialType.Runner,
-            lift = o.Chapter == PlayManager.TutorialType.Lift, tak = o.Chapter == PlayManager.TutorialType.Takeshi;
         var session = StartSession(world, o.Chapter);
         var sprites = HudSprites.Of(world);
         if (o.AddSoundManager && SoundManager.InScene(world) is null) world.Objects.Create("SoundManager").AddComponent<SoundManager>();
@@ -84,9 +82,7 @@ public sealed class ChapterScaffold
         body.SkinWidth = 0.04f;
         var input = player.AddComponent<InputHandler>();
         input.JelAndroid = touch;
-        input.nivo_pevanje = op;
-        input.nivo_runner = run;
-        input.nivo_takeshi = tak;
+        input.chapter = o.Chapter;
         var footsteps = player.AddComponent<AudioSource>();
         footsteps.PlayOnAwake = false;
         footsteps.OutputGroup = world.Audio.Mixer.SFXGameplay;
@@ -116,7 +112,7 @@ public sealed class ChapterScaffold
 
         var fpc = player.AddComponent<FirstPersonController>();
         fpc.inputHandler = input;
-        fpc.runner = run;
+        fpc.chapter = o.Chapter;
         fpc.cameraController = look;
         fpc.cam = cam;
         fpc.swayNode = sway.Transform;
@@ -130,7 +126,7 @@ public sealed class ChapterScaffold
         interaction.cam = camGo.Transform;
 
         var hazards = player.AddComponent<DetekcijaUdaraPrepreka>();
-        hazards.operacijaPevanje = op; hazards.runner = run; hazards.lift = lift; hazards.takeshi = tak;
+        hazards.chapter = o.Chapter;
         hazards.cameraObj = camGo.Transform;
         hazards.cameraBreathingRef = breathing;
         hazards.data = breathing.data;
@@ -213,7 +209,7 @@ public sealed class ChapterScaffold
         Ui.Image(world, "CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), crossColour, null, new Vector2(0, -24), Ui.Centre).RaycastTarget = false;
         var healthGo = world.Objects.Create("HealthBarController", hudGo.Transform);
         var health = healthGo.AddComponent<HealthBarController>();
-        health.operacijaPevanje = op; health.runner = run; health.lift = lift; health.takeshi = tak;
+        health.chapter = o.Chapter;
         health.healthBarImage = fill;
         health.dividerParent = dividers;
         health.dividerTemplate = dividerTemplate.RectTransform;
@@ -259,7 +255,7 @@ public sealed class ChapterScaffold
             lookArea.RectTransform.SizeDelta = Vector2.Zero;
             field = lookArea.GameObject.AddComponent<TouchField>();
             field.inputHandlerRef = input;
-            field.operacijaPevanje = op;
+            field.chapter = o.Chapter;
 
             var stickBg = Ui.Image(world, "Joystick", hudGo.Transform, new Vector2(0.2f, 0.3f), new Vector2(250, 250), new Color(1, 1, 1, 0.28f), sprites.Ring);
             stickBg.RaycastTarget = false;
@@ -270,13 +266,13 @@ public sealed class ChapterScaffold
             stick.Background = stickBg.RectTransform;
             stick.Handle = handle.RectTransform;
             stick.InputHandler = input;
-            stick.operacijaPevanje = op;
+            stick.chapter = o.Chapter;
             var activator = area.GameObject.AddComponent<JoystickActivator>();
             activator.joystick = stick;
 
             var use = TouchButton(world, hudGo.Transform, "UseButton", new Vector2(1, 0), new Vector2(-170, 190), 150, "USE", sprites);
             var runBtn = TouchButton(world, hudGo.Transform, "RunButton", new Vector2(1, 0), new Vector2(-340, 120), 120, "RUN", sprites);
-            runBtn.takeshi = tak;
+            runBtn.chapter = o.Chapter;
             input.Joystick = stick;
             input.TouchField = field;
             input.Button = use;

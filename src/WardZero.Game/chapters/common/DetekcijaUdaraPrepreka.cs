@@ -34,7 +34,8 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
     public Vector3 newPos;
     public IChapterAbilities? abilitiesControllerRef;
     public IChapterController? chapterController;
-    public bool operacijaPevanje, runner, lift, takeshi;
+    /// <summary>The chapter: the Runner's obstacles, catch and continue follow its own rules (its controller).</summary>
+    public PlayManager.TutorialType? chapter;
     public float startAmplitude = 0.55f;
     public float startFrekvencije = 0.32f;
     public float jacinaShakeAmplitude = 7f;
@@ -64,9 +65,7 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
     public bool CooldownRunning => cooldownRunning;
     public bool ShieldRunning => shieldRunning;
 
-    public PlayManager.TutorialType? Chapter =>
-        operacijaPevanje ? PlayManager.TutorialType.Operacija : runner ? PlayManager.TutorialType.Runner
-        : lift ? PlayManager.TutorialType.Lift : takeshi ? PlayManager.TutorialType.Takeshi : null;
+    private bool runner => chapter == PlayManager.TutorialType.Runner;
     private IChapterController? Controller => chapterController ??= ChapterServices.Controller(World);
     private IRunnerController? Runner => Controller as IRunnerController;
 

@@ -36,7 +36,8 @@ public sealed class HealthBarController : Behaviour
     public GameObject? CameraObj;
     public CameraController? cameraController;
     public BlurDeathEffect? BlurDeathEffectRef;
-    public bool operacijaPevanje, runner, lift, takeshi;
+    /// <summary>The chapter: the Runner's bar empties in a zone without a death and revives along its track.</summary>
+    public PlayManager.TutorialType? chapter;
     public IChapterController? chapterController;
     public bool isFromDoc;
     public AudioSource? audioSource;
@@ -46,6 +47,8 @@ public sealed class HealthBarController : Behaviour
 
     private Tween? fillTween;
     private IChapterController? Controller => chapterController ??= ChapterServices.Controller(World);
+
+    private bool runner => chapter == PlayManager.TutorialType.Runner;
 
     public float Fill => healthBarImage?.FillAmount ?? (healthSegments > 0 ? (float)healthCapacity / healthSegments : 0f);
 
@@ -150,14 +153,9 @@ public sealed class HealthBarController : Behaviour
     /// <summary>A first death through the chapter's own death scene.</summary>
     public void SemiDeath()
     {
-        if (!runner) BlurDeathEffectRef?.Blur();
+        BlurDeathEffectRef?.Blur();
         healthCapacity = 0;
-        if (operacijaPevanje) { Controller?.CleanForSemiDeath(); return; }
-        if (runner)
-        {
-            BlurDeathEffectRef?.Blur();
-            Controller?.CleanForSemiDeath();
-        }
+        Controller?.CleanForSemiDeath();
     }
 
     /// <summary>The health side of a continue.</summary>

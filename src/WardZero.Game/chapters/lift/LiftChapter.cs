@@ -42,8 +42,7 @@ public static class LiftChapter
 
     /// <summary>The car's panels and the brake: each use opens its close-up; null for any other kind.</summary>
     public static IInteractableUse? UseFor(InteractableBase item) =>
-        !item.lift ? null
-        : item.simonsays ? new OpenView(lm => lm.PokreniSimonSays())
+        item.simonsays ? new OpenView(lm => lm.PokreniSimonSays())
         : item.lever ? new OpenView(lm => lm.PokreniLever())
         : item.lockpick ? new OpenView(lm => lm.PokreniLockpick())
         : item.pipe ? new OpenView(lm => lm.PokreniPipe())

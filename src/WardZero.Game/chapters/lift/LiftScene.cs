@@ -181,7 +181,6 @@ public static class LiftScene
         LiftContent.Part(w, t, "Display", LiftContent.Knob(w, 0.03f, 0.02f), display, new Vector3(size.X / 2 - 0.06f, size.Y / 2 - 0.06f, -0.005f));
 
         var use = go.AddComponent<InteractableBase>();
-        use.lift = true;
         kind(use);
         use.tooltipMessage = "";
         use.isInteractable = false;

@@ -132,7 +132,6 @@ public static class OperacijaScene
         foreach (var key in w.Objects.FindAll<OperacijaKey>(includeInactive: true))
         {
             var use = key.GameObject.GetComponent<InteractableBase>() ?? key.GameObject.AddComponent<InteractableBase>();
-            use.operacijaPevanje = true;
             use.kljucOperacija = true;
             use.holdInteract = false;
             use.tooltipMessage = "take the key";
@@ -147,7 +146,6 @@ public static class OperacijaScene
             door.cameraObject = rig.Player;
             var use = door.GameObject.GetComponent<ExitDoorUse>() ?? door.GameObject.AddComponent<ExitDoorUse>();
             use.door = door;
-            use.operacijaPevanje = true;
             use.doors_exit = true;
             use.interactionControllerRef = rig.Interaction;
         }
@@ -164,8 +162,7 @@ public static class OperacijaScene
     private static PaperSpawn BuildPickups(GameWorld w, GameObject gm, Generisanje_nivoa builder)
     {
         var spawn = gm.AddComponent<PaperSpawn>();
-        spawn.pevanje = true;
-        spawn.generisanje_nivoaRef = builder;
+        spawn.chapterSpots = () => builder.pozicijaPapira;
         builder.paperSpawnRef = spawn;
         spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
         gm.AddComponent<OperacijaPickups>().spawn = spawn;

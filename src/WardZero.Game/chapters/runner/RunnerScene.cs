@@ -100,7 +100,6 @@ public static class RunnerScene
     private static void BuildPickups(GameWorld w, GameObject gm, RunnerManager rm)
     {
         var spawn = gm.AddComponent<PaperSpawn>();
-        spawn.runner = true;
         spawn.chapterSpots = () => rm.pozicijaPapira;
         spawn.paperTemplates = [.. Enumerable.Range(0, PaperStates.Count).Select(RunnerContent.Document)];
         spawn.coinTemplate = RunnerContent.Coins();

@@ -100,7 +100,6 @@ public static class HidingCabinetContent
         animator.Controller = DoorController(w);
         var door = hinge.AddComponent<InteractableBase>();
         door.kaseta = true;
-        door.takeshiLavirint = true;
         door.holdInteract = false;
         door.animator = animator;
         var sound = hinge.AddComponent<AudioSource>();

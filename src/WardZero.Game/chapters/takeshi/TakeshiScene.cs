@@ -159,7 +159,6 @@ public static class TakeshiScene
         {
             var use = lever.AddComponent<InteractableBase>();
             use.rucicaTakeshi = true;
-            use.takeshiLavirint = true;
             use.holdInteract = false;
             use.interactionControllerRef = rig.Interaction;
         }
@@ -167,7 +166,6 @@ public static class TakeshiScene
         {
             var use = board.AddComponent<InteractableBase>();
             use.generalElevatorControl = true;
-            use.takeshiLavirint = true;
             use.holdInteract = false;
             use.interactionControllerRef = rig.Interaction;
             nb.controlBoardUse = use;
@@ -271,7 +269,6 @@ public static class TakeshiScene
     private static PaperSpawn BuildPickups(GameWorld w, GameObject gm, NavigationBaker nb)
     {
         var spawn = gm.AddComponent<PaperSpawn>();
-        spawn.takeshi = true;
         spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
         gm.AddComponent<TakeshiPickups>().spawn = spawn;
         _ = nb;
