@@ -306,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (b.Material.Transparent || (mask & (1 << (b.Layer & 31))) == 0) continue;
             if (!frustum.Sees(b.Mesh, Matrix4x4.Identity)) continue;
-            opaque.Add(new Draw(b.Mesh, b.Material, Matrix4x4.Identity, b.MeanTriangleArea));
+            opaque.Add(new Draw(b.Mesh, b.Material, Matrix4x4.Identity, DepthKey(b.Mesh, Matrix4x4.Identity, view.Position)));
         }
         var renderers = rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -324,11 +324,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, view.Position)));
                 continue;
             }
-            var ext = (r.Mesh.BoundsMax - r.Mesh.BoundsMin) * r.Transform.LossyScale;
-            float key = ext.LengthSquared() / Math.Max(1, r.Mesh.TriangleCount / 12f);
-            opaque.Add(new Draw(r.Mesh, m, toWorld, key));
+            opaque.Add(new Draw(r.Mesh, m, toWorld, DepthKey(r.Mesh, toWorld, view.Position)));
         }
-        // Small pieces first, walls and floors last: hidden fragments then fail the depth test early.
+        // Near to far: what is hidden behind nearer surfaces then fails the depth test before it is shaded.
         opaque.Sort((a, b) => a.Key.CompareTo(b.Key));
         foreach (var d in opaque) DrawMesh(d.Mesh, d.Material, d.World);
 
@@ -348,6 +346,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             WorldOverlay?.Invoke(world, view.Position);
         }
         RL.EndMode3D();
+    }
+
+    /// <summary>
+    /// The squared distance from the eye to the draw's box in the world (0 when the eye is inside
+    /// it), so a room's floor around the player sorts before the far wall behind the beds.
+    /// </summary>
+    private static float DepthKey(Rendering.Mesh mesh, in Matrix4x4 world, Vector3 eye)
+    {
+        if (mesh.BoundsMin == mesh.BoundsMax) return Vector3.DistanceSquared(world.Translation, eye);
+        var (c, extent) = WorldBox(mesh, world);
+        return Vector3.Max(Vector3.Abs(eye - c) - extent, Vector3.Zero).LengthSquared();
+    }
+
+    /// <summary>A mesh's bounds turned and scaled into the world: centre and half extent.</summary>
+    private static (Vector3 Center, Vector3 Extent) WorldBox(Rendering.Mesh mesh, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        var e = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        return (c, new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z));
     }
 
     private void DrawMesh(Rendering.Mesh mesh, EngineMaterial m, in Matrix4x4 world)
@@ -402,12 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The draw's box in world space (its local box turned and scaled), tested against each
             // light's reach sphere: a long flat piece is not lit by a lamp beside its far end.
-            var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            var e = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            var extent = new Vector3(
-                MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
-                MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
-                MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+            var (c, extent) = WorldBox(mesh, world);
             for (int i = 0; i < frameLightCount; i++)
             {
                 var r = frameLightReach[i];

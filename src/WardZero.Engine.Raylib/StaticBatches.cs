@@ -34,9 +34,6 @@ public sealed class StaticBatches
         public required int Layer { get; init; }
         public required EngineMesh Mesh { get; init; }
         public Vector3 Center { get; init; }
-
-        /// <summary>Mean triangle area: small pieces are drawn before big walls so depth tests save fill.</summary>
-        public float MeanTriangleArea { get; init; }
     }
 
     private const int MaxVertices = ushort.MaxValue;
@@ -119,18 +116,12 @@ public sealed class StaticBatches
                 Indices = [.. idx],
             };
             mesh.MarkChanged();
-            double area = 0;
-            for (int t = 0; t + 2 < idx.Count; t += 3)
-            {
-                area += Vector3.Cross(pos[idx[t + 1]] - pos[idx[t]], pos[idx[t + 2]] - pos[idx[t]]).Length() * 0.5;
-            }
             return new Batch
             {
                 Material = material,
                 Layer = layer,
                 Mesh = mesh,
                 Center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f,
-                MeanTriangleArea = (float)(area / Math.Max(1, idx.Count / 3)),
             };
         }
     }
