@@ -196,6 +196,37 @@ public class LiftPuzzleTests
     }
 
     [Fact]
+    public void The_padlock_opens_only_on_its_combination_rolled_in_wheel_by_wheel()
+    {
+        using var host = LiftPilot.Open();
+        var pilot = new LiftPilot(host);
+        pilot.TapToStart();
+        var padlock = pilot.Lm.padlockRef!;
+        pilot.Use(padlock.destroyInteractableRef!, () => padlock.IsOpen);
+        var wheel = padlock.wheels[0];
+        pilot.Click(wheel);
+        pilot.Click(wheel); // a press while it rolls is not a second step
+        host.StepSeconds(0.5);
+        Assert.Equal(1, wheel.numberShown);
+        for (int i = 0; i < 9; i++) { pilot.Click(wheel); host.StepSeconds(0.3); }
+        Assert.Equal(0, wheel.numberShown); // nine comes round to zero
+        if (padlock.correctCombination.Any(d => d != 0)) Assert.False(padlock.isOpened); // four zeros are not its combination
+        for (int w = 0; w < 4; w++)
+        {
+            while (padlock.wheels[w].numberShown != padlock.correctCombination[w])
+            {
+                pilot.Click(padlock.wheels[w]);
+                host.StepSeconds(0.3);
+            }
+        }
+        Assert.True(padlock.isOpened);
+        host.ClickElement(LiftScene.BackButtonName);
+        host.Step(3);
+        Assert.False(pilot.Lm.AnyViewOpen);
+        Assert.True(pilot.Interaction.Enabled);
+    }
+
+    [Fact]
     public void The_schedule_lights_each_puzzle_once_and_then_nothing()
     {
         using var host = LiftPilot.Open();

@@ -47,6 +47,7 @@ public static class LiftChapter
         : item.lockpick ? new OpenView(lm => lm.PokreniLockpick())
         : item.pipe ? new OpenView(lm => lm.PokreniPipe())
         : item.mehanizam ? new OpenView(lm => lm.PokreniMehanizam())
+        : item.padlock ? new OpenView(lm => lm.PokreniPadlock())
         : null;
 
     /// <summary>Accepted, not usable again until its view closes, handed to the controller.</summary>

@@ -30,6 +30,9 @@ public sealed partial class LiftManager
     /// <summary>The car's red emergency lamp: it pulses through the shake and while time runs short.</summary>
     public Light? emergencyLight;
 
+    /// <summary>A shake and steam after a brake is running (it holds the countdown).</summary>
+    public bool ShakeRunning { get; private set; }
+
     /// <summary>The vents of the burst running now (empty between bursts).</summary>
     public List<SteamVent> ActiveVents { get; } = [];
 
@@ -175,6 +178,7 @@ public sealed partial class LiftManager
     /// </summary>
     private System.Collections.IEnumerator ShakeAndSteam()
     {
+        ShakeRunning = true;
         yield return new WaitForSeconds(1f);
         if (kretanjeLiftaRef is { } car) car.truckaj = true;
         pauzaZaAnimaciju = true;
@@ -220,7 +224,8 @@ public sealed partial class LiftManager
             c.dostigaoBrzinu = false;
             c.pauza = false;
         }
-        pauzaZaAnimaciju = false;
+        ShakeRunning = false;
+        pauzaZaAnimaciju = hasWon;
         Emergency(false);
     }
 

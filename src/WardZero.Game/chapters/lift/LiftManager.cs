@@ -48,6 +48,8 @@ public sealed partial class LiftManager : Behaviour, IChapterController
     public TrigGreen? lockpickRef;
     public PuzzleMaster? pipeRef;
     public QteTapkanje? qteRef;
+    /// <summary>The maintenance box's padlock: a curiosity with no part in the repairs.</summary>
+    public LockControl? padlockRef;
     public bool lockpickBack, simonSaysBack, leversBack, pipeBack, padlockBack, mehanizamBack;
     public List<int> igreRaspored = [SimonSays, Levers, Lockpick, Pipes];
     public int randomIgraIzabran = -1;
@@ -208,9 +210,10 @@ public sealed partial class LiftManager : Behaviour, IChapterController
 
     public void Centriraj() => setYaw?.Invoke(-9.22f);
 
+    /// <summary>The interface comes back and the countdown runs again, unless a shake and steam or the win still holds it.</summary>
     public void UIenable()
     {
-        pauzaZaAnimaciju = false;
+        pauzaZaAnimaciju = ShakeRunning || hasWon;
         session?.Begin();
         foreach (var g in uiGasenje) g.SetActive(true);
     }
@@ -355,6 +358,7 @@ public sealed partial class LiftManager : Behaviour, IChapterController
     public void PokreniLever() => Open(leversRef, ref leversBack);
     public void PokreniLockpick() => Open(lockpickRef, ref lockpickBack);
     public void PokreniPipe() => Open(pipeRef, ref pipeBack);
+    public void PokreniPadlock() => Open(padlockRef, ref padlockBack);
 
     public void PokreniMehanizam()
     {
@@ -377,6 +381,7 @@ public sealed partial class LiftManager : Behaviour, IChapterController
         else if (simonSaysBack) { simonSaysRef?.UgasiIgru(); simonSaysBack = false; }
         else if (leversBack) { leversRef?.UgasiIgru(); leversBack = false; }
         else if (pipeBack) { pipeRef?.UgasiIgru(); pipeBack = false; }
+        else if (padlockBack) { padlockRef?.UgasiIgru(); padlockBack = false; }
         else if (mehanizamBack) { qteRef?.UgasiIgru(); mehanizamBack = false; }
         ShowBack(false);
         ControlEnable();

@@ -42,6 +42,7 @@ public static class LiftScene
         "Press the button while the needle is in the green. Four pins open the lock.",
         "Click a pipe to turn it. Lead the flow from the green valve to the red drain.",
         "Click the lever again and again to pull it down until it locks.",
+        "Click a wheel to roll it to the next number.",
     ];
 
     public static readonly string[] PuzzleNames = ["Colour sequence", "Switches", "Lockpick", "Pipes"];
@@ -75,12 +76,14 @@ public static class LiftScene
         lm.lockpickRef = BuildLockpick(w, car.Transform, lm, sounds);
         lm.pipeRef = BuildPipes(w, car.Transform, lm, sounds);
         lm.qteRef = BuildBrake(w, car.Transform, lm, shaft, sounds);
+        lm.padlockRef = BuildPadlock(w, car.Transform, lm, sounds);
         BuildVents(w, car.Transform, lm, sounds);
         AddSources(w, gm, lm, sounds);
         WireRig(lm, rig);
         BuildUi(w, lm);
         foreach (var use in lm.puzzleUse) if (use is not null) use.interactionControllerRef = rig.Interaction;
         if (lm.qteRef.destroyInteractableRef is { } brakeUse) brakeUse.interactionControllerRef = rig.Interaction;
+        if (lm.padlockRef.destroyInteractableRef is { } lockUse) lockUse.interactionControllerRef = rig.Interaction;
         gm.SetActive(true);
         return root;
     }
@@ -492,6 +495,43 @@ public static class LiftScene
         return qte;
     }
 
+    private static LockControl BuildPadlock(GameWorld w, Transform car, LiftManager lm, LiftSounds sounds)
+    {
+        var parts = Panel(w, car, "Padlock", new Vector3(-0.95f, 1.05f, -1.27f), 180f, new Vector2(0.4f, 0.45f), u => u.padlock = true, cameraDistance: 0.55f);
+        var lockControl = parts.Root.GameObject.AddComponent<LockControl>();
+        Wire(lockControl, parts, lm, sounds, -1);
+        parts.Use.isInteractable = true;
+        parts.Use.iconSprite = InteractableBase.IconShown;
+        parts.Use.tooltipMessage = "Padlock";
+        lockControl.openSource = SceneParts.Source(lockControl.GameObject, sounds.LockOpen, w.Audio.Mixer.SFXGameplay, 0.8f);
+        var body = w.Objects.Create("Lock", parts.Root);
+        body.Transform.LocalPosition = new Vector3(0, -0.04f, -0.03f);
+        LiftContent.Part(w, body.Transform, "Body", LiftContent.Box(w, new Vector3(0.26f, 0.16f, 0.05f)), LiftContent.Brass(w), Vector3.Zero);
+        var shackle = w.Objects.Create("Shackle", body.Transform);
+        LiftContent.Part(w, shackle.Transform, "Bar", LiftContent.Box(w, new Vector3(0.18f, 0.02f, 0.02f)), LiftContent.Chrome(w), new Vector3(0, 0.16f, 0));
+        LiftContent.Part(w, shackle.Transform, "Left", LiftContent.Box(w, new Vector3(0.02f, 0.09f, 0.02f)), LiftContent.Chrome(w), new Vector3(-0.08f, 0.115f, 0));
+        LiftContent.Part(w, shackle.Transform, "Right", LiftContent.Box(w, new Vector3(0.02f, 0.09f, 0.02f)), LiftContent.Chrome(w), new Vector3(0.08f, 0.115f, 0));
+        lockControl.shackle = shackle.Transform;
+        var labels = LiftContent.Labels(w, body.Transform, "WheelLabels", new Vector3(0, 0, -0.052f), new Vector2(260, 160));
+        var click = SceneParts.Source(lockControl.GameObject, sounds.WheelClick, w.Audio.Mixer.SFXGameplay, 0.7f);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.09f + i * 0.06f;
+            var wheel = w.Objects.Create(LockControl.WheelNames[i], body.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, 0, -0.03f);
+            var drum = w.Objects.Create("Drum", wheel.Transform);
+            LiftContent.Part(w, drum.Transform, "Face", LiftContent.Box(w, new Vector3(0.045f, 0.07f, 0.03f)), LiftContent.Dark(w), Vector3.Zero);
+            LiftContent.Collider(wheel, new Vector3(0.05f, 0.08f, 0.04f)).Enabled = false;
+            var rotate = wheel.AddComponent<Rotate>();
+            rotate.drum = drum.Transform;
+            rotate.clickSource = click;
+            rotate.lockControl = lockControl;
+            rotate.label = LiftContent.Print(labels, "Digit" + i, "0", new Vector2(x * 1000, 0), new Vector2(50, 60), 44f);
+            lockControl.wheels.Add(rotate);
+        }
+        return lockControl;
+    }
+
     private static void BuildVents(GameWorld w, Transform car, LiftManager lm, LiftSounds sounds)
     {
         lm.smallerSound = sounds.SteamPuff;
@@ -615,7 +655,8 @@ public sealed class ViewCaption : Behaviour
     protected override void LateUpdate()
     {
         if (manager is null || text is null) return;
-        int view = manager.simonSaysBack ? 0 : manager.leversBack ? 1 : manager.lockpickBack ? 2 : manager.pipeBack ? 3 : manager.mehanizamBack ? 4 : -1;
+        int view = manager.simonSaysBack ? 0 : manager.leversBack ? 1 : manager.lockpickBack ? 2 : manager.pipeBack ? 3
+            : manager.mehanizamBack ? 4 : manager.padlockBack ? 5 : -1;
         string value = view < 0 ? "" : LiftScene.ViewCaptions[view];
         if (text.Value != value) text.Value = value;
     }

@@ -94,7 +94,11 @@ public sealed class QteTapkanje : Behaviour, IPointerDownHandler
         CursorGate.Of(World).Capture("lift-brake");
         if (coll is not null) coll.Enabled = false;
         if (liftManager is { BrakeReady: true } && !locking) destroyInteractableRef?.UkljuciInteractibleLift();
-        else destroyInteractableRef?.IskljuciInteractibleLift();
+        else if (destroyInteractableRef is { } done)
+        {
+            done.IskljuciInteractibleLift();
+            done.tooltipMessage = "";
+        }
         liftManager?.BrakeViewClosed();
     }
 
