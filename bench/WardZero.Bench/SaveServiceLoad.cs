@@ -15,7 +15,7 @@ namespace WardZero.Bench;
 /// <summary>
 /// Load on the save service: many players, each saving its whole cloud copy once a second, against
 /// the real service in this process on a free loopback port (SQLite in a temporary file, or
-/// PostgreSQL in a throw-away cluster). Bounded: a fixed number of rounds per player and a hard
+/// PostgreSQL in a throw-away cluster with fsync on). Bounded: a fixed number of rounds per player and a hard
 /// time limit. Prints the latency percentiles of the saves.
 /// <code>dotnet run -c Release --project bench/WardZero.Bench -- save-load [sqlite|postgres|both] [players] [seconds]</code>
 /// </summary>
@@ -26,7 +26,7 @@ public static class SaveServiceLoad
         string engines = args.Length > 1 ? args[1] : "both";
         int players = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 500;
         int seconds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 20;
-        using var pg = new PostgresCluster();
+        using var pg = new PostgresCluster { Durable = true }; // fsync on, as a real server runs
         int failed = 0;
         foreach (var engine in engines == "both" ? ["sqlite", "postgres"] : new[] { engines })
         {

@@ -18,6 +18,9 @@ public sealed class PostgresCluster : IDisposable
 
     public PostgresCluster() => adminConnection = new Lazy<string>(Start);
 
+    /// <summary>Keep fsync on, as a real server runs (tests leave it off: a throw-away cluster need not survive a power cut).</summary>
+    public bool Durable { get; init; }
+
     /// <summary>The server's programs (initdb, pg_ctl), newest version first; null when PostgreSQL is not installed.</summary>
     public static string? BinFolder { get; } = FindBin();
 
@@ -64,7 +67,7 @@ public sealed class PostgresCluster : IDisposable
         int port = FreePort();
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", "postgres", "-A", "trust", "--no-sync", "-E", "UTF8", "--locale=C"], root);
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {port} -h 127.0.0.1 -k {folder} -F -c max_connections=300 -c shared_buffers=64MB", "start"], root);
+            "-o", $"-p {port} -h 127.0.0.1 -k {folder}{(Durable ? "" : " -F")} -c max_connections=300 -c shared_buffers=64MB", "start"], root);
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
     }
 

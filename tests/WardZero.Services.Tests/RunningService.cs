@@ -16,6 +16,14 @@ public sealed record Storage(string Engine, string Location)
         _ => throw new ArgumentException(engine),
     };
 
+    /// <summary>Removes a SQLite file's folder (a PostgreSQL database goes with its cluster).</summary>
+    public void Delete()
+    {
+        if (Engine != "sqlite") return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path.GetDirectoryName(Location)!, recursive: true); } catch (IOException) { }
+    }
+
     public KeyValuePair<string, string?> Setting => Engine == "sqlite"
         ? new("Storage:SqlitePath", Location)
         : new("Storage:Postgres", Location);
@@ -25,10 +33,12 @@ public sealed record Storage(string Engine, string Location)
 public sealed class RunningService : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly Storage? deleteOnDispose;
 
-    private RunningService(WebApplication app, LogCapture logs)
+    private RunningService(WebApplication app, LogCapture logs, Storage? deleteOnDispose)
     {
         this.app = app;
+        this.deleteOnDispose = deleteOnDispose;
         Logs = logs;
         BaseUrl = new Uri(app.Urls.First().Replace("[::]", "127.0.0.1", StringComparison.Ordinal) + "/");
         Client = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
@@ -38,7 +48,10 @@ public sealed class RunningService : IAsyncDisposable
     public HttpClient Client { get; }
     public LogCapture Logs { get; }
 
-    public static async Task<RunningService> StartAsync(Storage storage, params (string Key, string Value)[] settings)
+    public static Task<RunningService> StartAsync(Storage storage, params (string Key, string Value)[] settings) => StartAsync(storage, keepData: false, settings);
+
+    /// <summary>Starts the service; its data is removed when it stops unless <paramref name="keepData"/> (a restart follows).</summary>
+    public static async Task<RunningService> StartAsync(Storage storage, bool keepData, params (string Key, string Value)[] settings)
     {
         var logs = new LogCapture();
         var values = new Dictionary<string, string?>
@@ -58,7 +71,7 @@ public sealed class RunningService : IAsyncDisposable
             b.Logging.AddProvider(logs);
         });
         await app.StartAsync();
-        return new RunningService(app, logs);
+        return new RunningService(app, logs, keepData ? null : storage);
     }
 
     public async ValueTask DisposeAsync()
@@ -66,6 +79,7 @@ public sealed class RunningService : IAsyncDisposable
         Client.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        deleteOnDispose?.Delete();
     }
 }
 

@@ -235,7 +235,7 @@ public class ServiceTests(PostgresCluster pg)
     {
         var storage = Storage.Create(engine, pg);
         Session me;
-        await using (var svc = await RunningService.StartAsync(storage))
+        await using (var svc = await RunningService.StartAsync(storage, keepData: true))
         {
             Assert.Contains(svc.Logs.Lines, l => l.Contains("2 schema step(s) applied", StringComparison.Ordinal));
             me = await Anonymous(svc.Client);
