@@ -12,16 +12,17 @@ namespace WardZero.Game.Menu;
 /// <summary>
 /// Developer scenes that open the menu with one of its economy windows up, for looking at them in
 /// the window: Dev_Shop, Dev_Boosts, Dev_Upgrades, Dev_Abilities, Dev_Elixirs, Dev_Convert,
-/// Dev_Purchase (a purchase mid-animation). They lend the player a well-stocked profile and put the
+/// Dev_Purchase (a purchase mid-animation), Dev_Wheel, Dev_WheelSpin (a free spin starts), Dev_Multiplier (the header counting
+/// down two multipliers). They lend the player a well-stocked profile and put the
 /// stored one back when the scene ends. Dev_PurchaseLoop is different: it keeps buying through the
 /// stores' own buttons until the process is stopped and keeps what it did; it is for the test that
 /// kills a run during purchases, so run it only with --data-dir pointing at a scratch folder.
 /// </summary>
 public static class EconomyPreview
 {
-    public const int FirstIndex = 80;
+    public const int FirstIndex = 70;
 
-    public static readonly string[] Names = ["Dev_Shop", "Dev_Boosts", "Dev_Upgrades", "Dev_Abilities", "Dev_Elixirs", "Dev_Convert", "Dev_Purchase", "Dev_PurchaseLoop"];
+    public static readonly string[] Names = ["Dev_Shop", "Dev_Boosts", "Dev_Upgrades", "Dev_Abilities", "Dev_Elixirs", "Dev_Convert", "Dev_Purchase", "Dev_PurchaseLoop", "Dev_Wheel", "Dev_WheelSpin", "Dev_Multiplier"];
 
     public static void Register(GameWorld world)
     {
@@ -34,7 +35,7 @@ public static class EconomyPreview
                 if (StatsManager.Instance is null) world.Objects.Create("StatsManager").AddComponent<StatsManager>();
                 var driverGo = world.Objects.Create("EconomyPreview");
                 if (loop) driverGo.AddComponent<PurchaseLoop>();
-                else driverGo.AddComponent<Lender>();
+                else driverGo.AddComponent<Lender>().scene = name;
                 MenuScene.Build(world);
                 if (!loop) driverGo.AddComponent<Opener>().scene = name;
             });
@@ -59,6 +60,7 @@ public static class EconomyPreview
     /// <summary>Lends the stocked profile before the menu wakes and puts the stored one back at the end.</summary>
     private sealed class Lender : Behaviour
     {
+        public string scene = "";
         private string? stored;
         private bool noted;
 
@@ -67,12 +69,35 @@ public static class EconomyPreview
             var prefs = World.Preferences;
             stored = prefs.HasKey(PrefKeys.PlayerStats) ? prefs.GetString(PrefKeys.PlayerStats, "") : null;
             noted = true;
-            Stock(StatsManager.Instance!.playerStats);
+            var p = StatsManager.Instance!.playerStats;
+            Stock(p);
+            p.lastWheelSpinDate = "";
+            p.adSpin = 0;
+            if (scene == "Dev_Multiplier")
+            {
+                // Nine and a half minutes of double XP left, and double elixirs for a while.
+                p.doubleXP15min = 1;
+                p.xpMultiplierEndTicks = World.Time.LocalNow.AddMinutes(9.5).Ticks;
+                p.doubleElixir15min = 1;
+                p.elixirMultiplierEndTicks = World.Time.LocalNow.AddMinutes(3.25).Ticks;
+            }
         }
 
-        protected override void OnDestroy()
+        protected override void Start()
+        {
+            // The lent profile is the one everybody reads from now on, even if the scene's Awake order differs.
+            if (scene == "Dev_Multiplier") WardZero.Game.Progression.MultiplierTimerManager.InScene(World)?.Reload();
+        }
+
+        // The stored profile goes back when the scene ends and when the game quits in it.
+        protected override void OnApplicationQuit() => PutBack();
+
+        protected override void OnDestroy() => PutBack();
+
+        private void PutBack()
         {
             if (!noted) return;
+            noted = false;
             var prefs = World.Preferences;
             if (stored is null) prefs.DeleteKey(PrefKeys.PlayerStats);
             else prefs.SetString(PrefKeys.PlayerStats, stored);
@@ -106,7 +131,14 @@ public static class EconomyPreview
                     conv.SelectSource(0);
                     conv.SelectTarget(3);
                     break;
+                case "Dev_Wheel": windows["WheelWindow"].MainWindowOpen(); break;
+                case "Dev_WheelSpin":
+                    windows["WheelWindow"].MainWindowOpen();
+                    yield return new WaitForSecondsRealtime(0.4f);
+                    WardZero.Game.Progression.FortuneWheelManager.InScene(w)?.TurnWheel();
+                    break;
                 case "Dev_Purchase":
+                    PlayerProgress.Of(w).AddElixir(Elixir.Yellow, 100);
                     windows["ElixirWindow"].MainWindowOpen();
                     yield return new WaitForSecondsRealtime(0.5f);
                     var mix = w.Objects.FindFirst<ElixirMixSystem>()!;

@@ -15,8 +15,9 @@ public static class MenuEconomy
     {
         var multipliers = BuildMultipliers(w, header);
         var stores = StoreScreens.Build(w, root, header, confirmation, multipliers);
-        var buttons = MenuButtons(root, stores);
-        foreach (var win in new[] { stores.Elixirs, stores.Upgrades, stores.Shop }) win.buttonsFromMainMenu.Add(buttons);
+        var (wheelWindow, wheel) = WheelScreen.Build(root);
+        var buttons = MenuButtons(root, stores, wheelWindow, wheel);
+        foreach (var win in new[] { stores.Elixirs, stores.Upgrades, stores.Shop, wheelWindow }) win.buttonsFromMainMenu.Add(buttons);
         return stores;
     }
 
@@ -30,18 +31,21 @@ public static class MenuEconomy
     }
 
     /// <summary>The column of store buttons along the left edge, under the energy bar.</summary>
-    private static GameObject MenuButtons(Transform root, StoreWindows stores)
+    private static GameObject MenuButtons(Transform root, StoreWindows stores, StoreWindow wheelWindow, FortuneWheelManager wheel)
     {
-        var column = UiKit.Rect(root, "MenuButtons", UiKit.Left, new Vector2(40, -10), new Vector2(240, 420), UiKit.Left);
+        var column = UiKit.Rect(root, "MenuButtons", UiKit.Left, new Vector2(30, -10), new Vector2(210, 420), UiKit.Left);
         (string Name, string Caption, Action Open)[] entries =
         [
+            ("WheelButton", "DAILY WHEEL", wheelWindow.MainWindowOpen),
             ("ShopButton", "SHOP", stores.Shop.MainWindowOpen),
             ("UpgradesButton", "UPGRADES", stores.Upgrades.MainWindowOpen),
             ("ElixirsButton", "ELIXIRS", stores.Elixirs.MainWindowOpen),
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            UiKit.Button(column.Transform, entries[i].Name, entries[i].Caption, UiKit.Top, new Vector2(0, -40 - i * 96), new Vector2(240, 80), entries[i].Open, fontSize: UiTheme.SmallSize);
+            var b = UiKit.Button(column.Transform, entries[i].Name, entries[i].Caption, UiKit.Top, new Vector2(0, -40 - i * 96), new Vector2(210, 80), entries[i].Open, fontSize: UiTheme.SmallSize);
+            // The wheel's button glows on and off while a spin waits.
+            if (i == 0) wheel.buttonMenuImage = b.GetComponent<Image>();
         }
         return column.GameObject;
     }

@@ -15,13 +15,14 @@ internal sealed class StoreFixture : IDisposable
     public const float AdCountdown = 1f;
     public static readonly DateTimeOffset T0 = new(2026, 12, 23, 14, 0, 0, TimeSpan.Zero);
 
-    public StoreFixture(Action<PlayerStats>? profile = null, ManualClock? clock = null)
+    public StoreFixture(Action<PlayerStats>? profile = null, ManualClock? clock = null, Action<GameWorld>? services = null)
     {
         Clock = clock ?? new ManualClock(T0);
         Host = new HeadlessHost(w =>
         {
             Ads = new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = AdCountdown };
             w.Services.Set<IRewardedAdService>(Ads);
+            services?.Invoke(w);
             GameScenes.Register(w, prewarm: false);
         }, clock: Clock);
         var stats = new PlayerStats();
