@@ -20,6 +20,8 @@ public sealed class CabinetRig
     public Action<bool>? usaoUKasetu;
     public Action<string>? cameraTrigger;
     public Action? cancelHold;
+    /// <summary>The torch on (true) or off: nobody hiding shines a light through the slits.</summary>
+    public Action<bool>? torch;
     public MovementHold? movementHold;
 
     public static CabinetRig Of(GameWorld w) => w.Services.GetOrAdd(() => new CabinetRig());
@@ -80,6 +82,7 @@ public sealed class HidingCabinet : Behaviour
             seq.AppendCallback(() =>
             {
                 rig.turnYaw?.Invoke(-180f);
+                rig.torch?.Invoke(false);
                 unutraKaseta = true;
                 door?.animator?.SetTrigger(HidingCabinetContent.CloseTrigger);
                 Arrived();
@@ -92,6 +95,7 @@ public sealed class HidingCabinet : Behaviour
             chekerUse = true;
             rig.cameraTrigger?.Invoke("zatvara_kasetu_cam");
             rig.usaoUKasetu?.Invoke(false);
+            rig.torch?.Invoke(true);
             unutraKaseta = false;
             player.TweenMove(napoljeWaypoint.Position, StepOut).SetEase(Ease.InSine).SetTarget(player).OnComplete(() =>
             {
@@ -132,6 +136,7 @@ public sealed class HidingCabinet : Behaviour
         rig.centreCamera?.Invoke();
         chekerUse = controleCheck = true;
         rig.cameraTrigger?.Invoke("otvara_kasetu_cam");
+        rig.torch?.Invoke(true);
         door?.animator?.SetTrigger(HidingCabinetContent.OpenTrigger);
         if (rig.player is { } player && napoljeWaypoint is not null)
         {

@@ -182,7 +182,7 @@ public static class MazeContent
     }
 
     /// <summary>The floor, ceiling, corner blocks and closed arm ends of a cell; doorways where <paramref name="openMask"/> says.</summary>
-    private static void CellShell(GameObject content, int openMask, int seed, int yaw)
+    private static void CellShell(GameObject content, int openMask, int seed, int yaw, bool plan = true)
     {
         var w = content.World;
         var batch = new MeshBatch();
@@ -214,9 +214,32 @@ public static class MazeContent
         cr.CastShadows = false;
         cr.Static = true;
 
+        if (plan) MapPlan(content);
+
         var rnd = new Random(seed * 31 + yaw);
         Rooms.FloorGrime(w, content.Transform, new Vector3((float)rnd.NextDouble() - 0.5f, 0.003f, (float)rnd.NextDouble() - 0.5f),
             new Vector2(1.6f + (float)rnd.NextDouble(), 1.4f + (float)rnd.NextDouble()), yaw + (float)rnd.NextDouble() * 40f);
+    }
+
+    /// <summary>
+    /// The cell's floor plan for the map: the cross of corridors as flat light shapes above the
+    /// ceiling, where only the map camera looks (the ceiling faces down and is left out of its picture).
+    /// </summary>
+    private static void MapPlan(GameObject content)
+    {
+        var w = content.World;
+        var go = w.Objects.Create("MapPlan", content.Transform);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = ContentLibrary.Of(w).Mesh("MazeMapPlan", () =>
+        {
+            var b = new MeshBuilder();
+            const float y = WallHeight + 0.25f;
+            b.BoxBetween(new(-Arm, y, -Half), new(Arm, y + 0.01f, Half), BoxFaces.Top);
+            b.BoxBetween(new(-Half, y, -Arm), new(-Arm, y + 0.01f, Arm), BoxFaces.Top);
+            b.BoxBetween(new(Arm, y, -Arm), new(Half, y + 0.01f, Arm), BoxFaces.Top);
+            return b.ToMesh("MazeMapPlan");
+        });
+        r.Material = Surfaces.Flat(w, "MapPlan", new Color(0.42f, 0.5f, 0.46f), unlit: true);
     }
 
     /// <summary>A maze segment: the shell, its doorways, patrol point and whatever its alcoves and arms hold.</summary>
@@ -274,7 +297,7 @@ public static class MazeContent
         }
         if (props.HasFlag(SegmentProps.Lamp))
         {
-            var lamp = Props.CeilingLamp(w, content.Transform, new Vector3(0, WallHeight, 0), LookGuide.LampCold, flicker: true, intensity: 1.0f, range: 6f);
+            var lamp = Props.CeilingLamp(w, content.Transform, new Vector3(0, WallHeight, 0), LookGuide.LampCold, flicker: true, intensity: 1.5f, range: 7.5f);
             lamp.Root.Transform.LocalEulerAngles = new Vector3(0, (mask & 0b0101) != 0 ? 90f : 0f, 0);
         }
         else
@@ -392,7 +415,7 @@ public static class MazeContent
         var w = root.World;
         var content = w.Objects.Create("Content", root.Transform);
         content.Transform.LocalPosition = new Vector3(0, 0, 2f);
-        CellShell(content, 0, 98, 0);
+        CellShell(content, 0, 98, 0, plan: false);
         for (int s = 0; s < 4; s++) Marker(root, MazeMarkers.TackaNe, content.Transform.LocalPosition + SideDir(s) * Half, s * 90f, MazeMarkers.TackaNe);
     }
 

@@ -15,7 +15,7 @@ namespace WardZero.Game.Chapters.Takeshi;
 public static class TakeshiLook
 {
     /// <summary>Fog of the maze: thick, so her shape comes out of the dark only a few metres away.</summary>
-    public const float FogDensity = 0.14f;
+    public const float FogDensity = 0.1f;
 
     public static Material Highlight(GameWorld w) => ContentLibrary.Of(w).Material("BoardHighlight", () => new Material("BoardHighlight")
     {
@@ -92,6 +92,8 @@ public static class HidingCabinetContent
         Box(cab, "SideR", new Vector3(W / 2 - 0.02f, H / 2, 0), new Vector3(0.04f, H, D));
         Box(cab, "Top", new Vector3(0, H - 0.02f, 0), new Vector3(W, 0.04f, D));
         var hinge = parts.Hinge.GameObject;
+        // The door of a hiding place has open slits at eye height to peek through.
+        if (parts.Leaf.GetComponent<MeshRenderer>() is { } leaf) leaf.Mesh = SlattedDoor(w, W, H);
         var leafCol = w.Objects.Create("DoorCollider", parts.Leaf);
         leafCol.Transform.LocalPosition = new Vector3(W / 2, H / 2, 0.01f);
         leafCol.AddComponent<BoxCollider>().Size = new Vector3(W - 0.02f, H - 0.02f, 0.04f);
@@ -117,6 +119,24 @@ public static class HidingCabinetContent
         door.kindHandler = _ => hide.Use();
         MazeContent.MapMark(root, TakeshiLook.CabinetMark(w), 0.55f);
     }
+
+    /// <summary>A door leaf (from the hinge along +X) with six open slits between 1.45 m and 1.77 m.</summary>
+    private static Mesh SlattedDoor(GameWorld w, float width, float height) => ContentLibrary.Of(w).Mesh("CabinetDoorSlits", () =>
+    {
+        var b = new MeshBuilder();
+        const float z0 = -0.005f, z1 = 0.02f, low = 1.45f, high = 1.77f;
+        b.BoxBetween(new(0.005f, 0.01f, z0), new(width - 0.005f, low, z1));
+        b.BoxBetween(new(0.005f, high, z0), new(width - 0.005f, height - 0.01f, z1));
+        b.BoxBetween(new(0.005f, low, z0), new(0.12f, high, z1));
+        b.BoxBetween(new(width - 0.12f, low, z0), new(width - 0.005f, high, z1));
+        for (int i = 0; i <= 6; i++)
+        {
+            float y = low + i * (high - low) / 6f;
+            b.BoxBetween(new(0.12f, y - 0.012f, z0), new(width - 0.12f, y + 0.012f, z1));
+        }
+        using (b.At(new Vector3(width - 0.1f, 1.0f, 0.03f))) b.Box(Vector3.Zero, new(0.025f, 0.18f, 0.03f));
+        return b.ToMesh("CabinetDoorSlits");
+    });
 
     private static void Box(GameObject parent, string name, Vector3 centre, Vector3 size)
     {

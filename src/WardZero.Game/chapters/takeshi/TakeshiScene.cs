@@ -54,8 +54,9 @@ public static class TakeshiScene
         });
         LookGuide.Apply(w, rig.Camera, TakeshiLook.FogDensity);
         rig.Camera.Flashlight = true;
-        rig.Camera.FlashlightIntensity = 1.1f;
-        rig.Camera.FlashlightRange = 9f;
+        rig.Camera.FlashlightIntensity = LookGuide.FlashlightIntensity;
+        rig.Camera.FlashlightRange = LookGuide.FlashlightRange;
+        rig.Camera.FlashlightAngle = LookGuide.FlashlightAngle;
         int playerLayer = w.Physics.RegisterLayer(PlayerLayer);
         foreach (var t in rig.Player.Transform.SelfAndDescendants()) t.GameObject.Layer = playerLayer;
         nb.player = rig.Player.Transform;
@@ -130,6 +131,7 @@ public static class TakeshiScene
         cab.usaoUKasetu = nb.UsaoUKasetu;
         cab.cancelHold = rig.Interaction.ForceResetInteraction;
         cab.movementHold = hold;
+        cab.torch = on => rig.Camera.Flashlight = on;
         cab.showControls = (lookOn, moveOn) =>
         {
             rig.LookField?.GameObject.SetActive(lookOn);
@@ -345,6 +347,7 @@ public static class TakeshiScene
                 "Hold Shift to run, but your breath runs out.",
             ],
         };
+        PointTutorial(w, nb.firstStep, rig.Tutorial.Transform);
 
         // Black at the start; it fades with the intro.
         nb.fadeObj = UiKit.Cover(ct, "Fade", new Color(0f, 0f, 0f, 0.55f), blocks: false);
@@ -364,6 +367,20 @@ public static class TakeshiScene
         var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
         found.Alpha = 0f;
         pickups.foundText = found;
+    }
+
+    /// <summary>Where the card's arrows and texts stand: at the lever icons, the map and the breath bar.</summary>
+    private static void PointTutorial(GameWorld w, TutorialStep step, Transform overlay)
+    {
+        RectTransform Point(string name, Vector2 anchor, Vector2 position)
+        {
+            var rt = w.Objects.Create(name, overlay).AddComponent<RectTransform>();
+            rt.AnchorMin = rt.AnchorMax = anchor;
+            rt.AnchoredPosition = position;
+            return rt;
+        }
+        step.arrowPoints = [Point("ArrowLevers", UiKit.TopLeft, new Vector2(150, -200)), Point("ArrowMap", UiKit.TopRight, new Vector2(-210, -420)), Point("ArrowBreath", UiKit.Bottom, new Vector2(0, 120))];
+        step.textPoints = [Point("TextLevers", UiKit.TopLeft, new Vector2(420, -330)), Point("TextMap", UiKit.TopRight, new Vector2(-420, -560)), Point("TextBreath", UiKit.Bottom, new Vector2(0, 260))];
     }
 
     /// <summary>The map: a framed picture in the top right with the player's arrow on it, and its camera high over the maze.</summary>
