@@ -159,21 +159,20 @@ public static class MazeBuilder
         if (attach is null) return Fail(maze, final);
 
         // 3. Each chosen segment joins the maze at the attachment point picked for it.
-        var slotTemplates = new List<int>();
         for (int slot = 1; slot < slots; slot++)
         {
             var a = attach!.Value;
             int ti = chosen[slot - 1];
-            var seg = w.Objects.Instantiate(t.segment[ti].Base, Vector3.Zero, Quaternion.Identity, root);
-            var own = LocalPoints(seg);
+            var set = t.segment[ti];
+            var own = LocalPoints(w, set.Base);
             var p = own[rng.Range(0, own.Count)];
             float yaw = MathUtil.Wrap360(a.Yaw + 180f - p.Yaw);
             var rotation = MathUtil.Euler(0, yaw, 0);
             var position = Snap(a.Position) - MathUtil.Rotate(rotation, p.Position);
-            seg.Transform.SetPositionAndRotation(position, rotation);
+            // 5. A turned slot takes the turned variant of its own template, placed at once.
+            var seg = w.Objects.Instantiate(set.ForYaw(TurnOf(yaw)), position, rotation, root);
             occupied.Add(CellOf(position));
             maze.sastavljeniSegmenti.Add(seg);
-            slotTemplates.Add(ti);
 
             var pozicijaTacka2 = Points(seg, MazeMarkers.Tacka);
             pozicijaTacka2.RemoveAll(q => Same(q.Position, a.Position));
@@ -207,18 +206,6 @@ public static class MazeBuilder
             maze.walls.Add(w.Objects.Instantiate(t.zatvoreno[k], q.Position, MathUtil.Euler(0, q.Yaw, 0), root));
         }
 
-        // 5. Turned segments are replaced by their turned variant (of the template chosen for that slot).
-        for (int i = 1; i < maze.sastavljeniSegmenti.Count; i++)
-        {
-            var seg = maze.sastavljeniSegmenti[i];
-            float yaw = seg.Transform.EulerAngles.Y;
-            int turn = TurnOf(yaw);
-            if (turn == 0) continue;
-            var variant = w.Objects.Instantiate(t.segment[slotTemplates[i - 1]].ForYaw(turn), seg.Transform.Position, seg.Transform.Rotation, root);
-            seg.SetActive(false);
-            GameObject.Destroy(seg);
-            maze.sastavljeniSegmenti[i] = variant;
-        }
         return true;
     }
 
@@ -387,14 +374,21 @@ public static class MazeBuilder
         return list;
     }
 
-    /// <summary>The doorways of a segment in its own frame.</summary>
-    private static List<Point> LocalPoints(GameObject seg)
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Template, List<Point>> OwnPoints = [];
+
+    /// <summary>The doorways of a template in its own frame (read once from a first instance, which is then removed).</summary>
+    private static List<Point> LocalPoints(GameWorld w, Template template)
     {
+        if (OwnPoints.TryGetValue(template, out var known)) return known;
+        var probe = w.Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var list = new List<Point>();
-        foreach (var c in seg.Transform.Children)
+        foreach (var c in probe.Transform.Children)
         {
             if (c.GameObject.CompareTag(MazeMarkers.Tacka)) list.Add(new Point(c.LocalPosition, MathUtil.Wrap360(c.LocalEulerAngles.Y), MathUtil.Rotate(c.LocalRotation, Vector3.UnitZ)));
         }
+        probe.SetActive(false);
+        GameObject.Destroy(probe);
+        OwnPoints.AddOrUpdate(template, list);
         return list;
     }
 
