@@ -46,7 +46,7 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
     public void Wait()
     {
         host.Release(Key.W);
-        if (TutorialOverlay.Instance is { PromptShowing: true })
+        if (TutorialOverlay.In(World) is { PromptShowing: true })
         {
             host.Press(Key.Enter);
             host.Step(3);
@@ -105,7 +105,7 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
         {
             if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException($"walking to {target}: {State}");
             beforeStep?.Invoke();
-            if (!Input.inputEnabled || TutorialOverlay.Instance is { IsShowing: true }) { Wait(); continue; }
+            if (!Input.inputEnabled || TutorialOverlay.In(World) is { IsShowing: true }) { Wait(); continue; }
             var corner = NextCorner(target);
             float e = Steer(YawTo(Player.Position, corner), 5f);
             if (MathF.Abs(e) < 25f) host.Hold(Key.W);
@@ -123,7 +123,7 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
         {
             if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException($"using {target.GameObject.Name} at {point}: looking at {Interaction.interactionData.m_interactable?.GameObject.Name}; {State}");
             beforeStep?.Invoke();
-            if (!Input.inputEnabled || TutorialOverlay.Instance is { IsShowing: true }) { Wait(); continue; }
+            if (!Input.inputEnabled || TutorialOverlay.In(World) is { IsShowing: true }) { Wait(); continue; }
             var eye = Eye.Position;
             float pitch = MathF.Atan2(eye.Y - point.Y, Flat(eye, point)) * 180f / MathF.PI;
             Steer(YawTo(eye, point), pitch);
@@ -210,7 +210,7 @@ public class TakeshiEndToEndTests(ITestOutputHelper output)
     public void From_a_cold_start_the_maze_is_won_on_Easy_hiding_from_her_on_the_way_and_paid()
     {
         using var host = ColdStartToMenu();
-        var stats = StatsManager.Instance!.playerStats;
+        var stats = Singleton.Get<StatsManager>(host.World)!.playerStats;
         int coins = stats.coins, xp = stats.xp, level = stats.playerLvl;
         var pilot = LaunchEasy(host, output);
         var nb = pilot.Nb;
@@ -265,11 +265,11 @@ public class TakeshiEndToEndTests(ITestOutputHelper output)
         host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
         host.StepSeconds(1);
 
-        var profile = StatsManager.Instance!.playerStats;
+        var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > level);
         Assert.True(profile.coins > coins);
         Assert.Equal(1, profile.tutorialTakeshi);
-        Assert.True(PaperCollectionManager.Instance!.IsPaperCollected(NavigationBaker.FirstWinPaper));
+        Assert.True(Singleton.Get<PaperCollectionManager>(host.World)!.IsPaperCollected(NavigationBaker.FirstWinPaper));
         Assert.Equal(0, host.World.Log.ErrorCount);
     }
 

@@ -46,6 +46,8 @@ public sealed class FollowSkripta : Behaviour
     public Transform? currentWaypoint;
     public bool canSeePlayer, josURadijusu, pratiGaDokJeURadijusu, izaMatilde;
     public bool uOrmanu, uOrmanuSiguran;
+    /// <summary>She saw the player while they were getting into the cabinet: they stay hers until they come out.</summary>
+    public bool seenGoingIn;
     public bool checkSee, prestani;
     public bool gameOver, isGameOverTriggered, isSemiDeath;
 
@@ -82,7 +84,8 @@ public sealed class FollowSkripta : Behaviour
     public Action<string>? rigTrigger;
     public Action? resetCamera;
 
-    private float nextStep;
+    public const float StuckSeconds = 0.5f;
+    private float nextStep, stuckSeconds;
     private bool moving;
     private readonly NavMeshPath probe = new();
 
@@ -194,7 +197,10 @@ public sealed class FollowSkripta : Behaviour
         if (!gameOver && player is not null && agent is not null)
         {
             if (!josURadijusu) pratiGaDokJeURadijusu = false;
-            if (uOrmanu && !canSeePlayer) uOrmanuSiguran = true;
+            // A shut cabinet hides the player from her sight, so what she saw on the way in is kept.
+            if (uOrmanu && canSeePlayer) seenGoingIn = true;
+            if (!uOrmanu) seenGoingIn = false;
+            if (uOrmanu && !canSeePlayer && !seenGoingIn) uOrmanuSiguran = true;
             if (!uOrmanu) uOrmanuSiguran = false;
             if (checkSee && !uOrmanuSiguran && Vector3.Distance(player.Position, Transform.Position) <= killDistance)
             {
@@ -202,11 +208,11 @@ public sealed class FollowSkripta : Behaviour
                 PredGameOver();
                 prestani = true;
             }
-            else if (!uOrmanuSiguran && (canSeePlayer || izaMatilde) && chapterLive())
+            else if (!uOrmanuSiguran && (canSeePlayer || izaMatilde || seenGoingIn) && chapterLive())
             {
                 Chase();
             }
-            else if (((!canSeePlayer && !pratiGaDokJeURadijusu && !izaMatilde) || uOrmanuSiguran) && chapterLive())
+            else if (((!canSeePlayer && !pratiGaDokJeURadijusu && !izaMatilde && !seenGoingIn) || uOrmanuSiguran) && chapterLive())
             {
                 Patrol();
             }
@@ -227,7 +233,8 @@ public sealed class FollowSkripta : Behaviour
             checkSee = true;
         }
         var agentRef = agent!;
-        if (!World.Navigation.SamplePosition(player!.Position, out var hit, 1f))
+        // A player in a cabinet stands off the mesh: she makes for the floor in front of it.
+        if (!World.Navigation.SamplePosition(player!.Position, out var hit, uOrmanu ? 2f : 1f))
         {
             checkSee = false;
             return;
@@ -240,11 +247,19 @@ public sealed class FollowSkripta : Behaviour
         {
             agentRef.SetDestination(hit.Position);
         }
+        // Stuck: no headway for half a second with more than 2 m to go (a fresh start from
+        // standing still is not being stuck).
         if (agentRef.Velocity.LengthSquared() < 0.1f && agentRef.RemainingDistance > 2f && !agentRef.PathPending)
         {
-            agentRef.ResetPath();
-            checkSee = false;
+            stuckSeconds += World.Time.DeltaTime;
+            if (stuckSeconds >= StuckSeconds)
+            {
+                agentRef.ResetPath();
+                checkSee = false;
+                stuckSeconds = 0f;
+            }
         }
+        else stuckSeconds = 0f;
     }
 
     private void Patrol()
@@ -447,7 +462,7 @@ public sealed class FollowSkripta : Behaviour
     /// <summary>After a continue: back to patrolling at a new point (the chapter has moved her away first).</summary>
     public void ReviveAfterContinue()
     {
-        prestani = uOrmanuSiguran = gameOver = canSeePlayer = josURadijusu = checkSee = isGameOverTriggered = pratiGaDokJeURadijusu = izaMatilde = false;
+        prestani = uOrmanuSiguran = seenGoingIn = gameOver = canSeePlayer = josURadijusu = checkSee = isGameOverTriggered = pratiGaDokJeURadijusu = izaMatilde = false;
         angle = angleLooking;
         World.Tweens.KillTarget(this);
         Transform.EulerAngles = new Vector3(0, Transform.EulerAngles.Y, 0);

@@ -102,7 +102,7 @@ public sealed class NavigationBaker : Behaviour, IChapterController
     protected override void Start()
     {
         // 1. Before anything is shown: the table, the marks, the maze, the caption, the lift shut.
-        skipTutorial = Game.Core.StatsManager.Instance is { } stats && stats.playerStats.tutorialTakeshi == 1;
+        skipTutorial = Game.Core.Singleton.Get<Game.Core.StatsManager>(World) is { } stats && stats.playerStats.tutorialTakeshi == 1;
         UIdisable();
         setControlsEnabled?.Invoke(false);
         World.Time.TargetFrameRate = 60;

@@ -34,7 +34,7 @@ public static class TakeshiScene
 
     public static GameObject Build(GameWorld w)
     {
-        if (PaperCollectionManager.Instance is null) new GameObject("PaperCollectionManager").AddComponent<PaperCollectionManager>();
+        if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Takeshi");
         var sounds = TakeshiSounds.For(w);
 
@@ -66,14 +66,14 @@ public static class TakeshiScene
         nb.followSkriptaRef = matilda;
         var stamina = rig.Player.AddComponent<SprintStamina>();
         stamina.input = rig.Input.movementInputData;
-        stamina.speedLevel = Math.Max(1, StatsManager.Instance?.playerStats.speed ?? 1);
+        stamina.speedLevel = Math.Max(1, Singleton.Get<StatsManager>(w)?.playerStats.speed ?? 1);
         matilda.sprintStaminaRef = stamina;
         var hold = rig.Player.AddComponent<MovementHold>();
         hold.input = rig.Input.movementInputData;
 
         var pickups = BuildPickups(w, gm, nb);
         nb.unlockPapers = pickups.UnlockPapers;
-        nb.isPaperCollected = i => PaperCollectionManager.Instance is { } m && m.IsPaperCollected(i);
+        nb.isPaperCollected = i => Singleton.Get<PaperCollectionManager>(w) is { } m && m.IsPaperCollected(i);
         WireRig(w, nb, matilda, rig, hold);
         nb.MazeBuilt += maze => WireMaze(w, nb, rig, maze, pickups);
         BuildUi(w, nb, matilda, stamina, rig, pickups);
