@@ -12,7 +12,7 @@ namespace WardZero.Game.Chapters.Takeshi;
 /// </summary>
 public static class TakeshiDevScenes
 {
-    public const int FirstIndex = 80;
+    public const int FirstIndex = 160;
     public static readonly string[] Names = ["Dev_TakeshiLift", "Dev_TakeshiCorridor", "Dev_TakeshiMap", "Dev_TakeshiCabinet", "Dev_TakeshiChase"];
 
     public static void Register(GameWorld world)
