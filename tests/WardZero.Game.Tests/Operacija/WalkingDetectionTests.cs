@@ -456,7 +456,7 @@ public class WalkingDetectionTests
         using var run = new OperacijaRun();
         var wd = run.Wd;
         run.StartAndSing();
-        run.Host.Do(() => ((WardZero.Game.Chapters.Common.IChapterController)wd).PredGameOver());
+        run.Host.Do(wd.StopForTrapDeath);
         Assert.True(wd.pukaoCheker);
         Assert.False(wd.dontWaitContinue);
         Assert.False(wd.audioSource!.IsPlaying);

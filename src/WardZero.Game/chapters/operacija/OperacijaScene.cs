@@ -33,6 +33,7 @@ public static class OperacijaScene
         var gm = w.Objects.Create("Game_Manager", root.Transform);
         gm.Tag = GameManagerTag;
         var wd = gm.AddComponent<WalkingDetection>();
+        gm.AddComponent<OperacijaHooks>().walkingDetection = wd;
         wd.Enabled = false; // the corridor builder enables it when the corridor stands
         AddSources(w, gm, wd, sounds);
 

@@ -16,7 +16,7 @@ namespace WardZero.Game.Chapters.Operacija;
 /// cycle it runs is in WalkingDetection.Watch.cs. The corridor builder sets the difficulty and the
 /// length, then enables it.
 /// </summary>
-public sealed partial class WalkingDetection : Behaviour, IChapterController, IWalkingDetection
+public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
 {
     public enum Difficulty { Easy = 0, Medium = 1, Hard = 2 }
 
@@ -256,7 +256,7 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
     public GameObject? KeyholeCamera { get => closeCameraRef; set => closeCameraRef = value; }
 
     /// <summary>The health bar emptied (a trap): stop the chapter behind the ending it plays.</summary>
-    void IChapterController.PredGameOver()
+    public void StopForTrapDeath()
     {
         if (pukaoCheker || hasWon) return;
         StopRedGreenSystem();
@@ -269,8 +269,6 @@ public sealed partial class WalkingDetection : Behaviour, IChapterController, IW
 
     /// <summary>The continue, after the health came back.</summary>
     public void ResetContinue() => RestartRedGreenSystem();
-
-    void IChapterController.ShowDamageUIEnd() => dontWaitContinue = false;
 
     /// <summary>The chapter UI and the controls come back 1.5 s after a continue.</summary>
     public void TurnUI()
