@@ -171,9 +171,17 @@ public sealed class GameResultManager : Behaviour
     }
 
     /// <summary>A loss pays a fifth, rounded to the nearest integer with halves to even.</summary>
-    public static int LossOf(int win) => (int)Math.Round(win * 0.2, MidpointRounding.ToEven);
+    public static int LossOf(int win) => ResultRules.LossOf(win);
 
-    private static int Twice(int n) => (int)Math.Min((long)n * 2, int.MaxValue);
+    private static int Twice(int n) => ResultRules.Twice(n);
+
+    /// <summary>This run's launch as the screen holds it (its design fields).</summary>
+    private ChapterLaunch Launch => new(1, xpRewardGive, coinsReward, elixirReward, isItJourney == 1);
+
+    private bool GoesOn => ResultRules.GoesOn(Launch, lastJourney);
+
+    /// <summary>The result on screen (or last shown).</summary>
+    public ResultKind Kind { get; private set; }
 
     private PlayerStats? Profile => StatsManager.Instance?.playerStats;
 
@@ -186,10 +194,11 @@ public sealed class GameResultManager : Behaviour
     /// </summary>
     public (int Xp, int Elixir, int Coins) RewardsFor(bool won)
     {
-        int xp = Doubled(MultiplierTimerManager.MultiplierType.XPMultiplier) ? Twice(xpRewardGive) : xpRewardGive;
-        int elixir = Doubled(MultiplierTimerManager.MultiplierType.ElixirMultiplier) ? Twice(elixirReward) : elixirReward;
-        int coins = Doubled(MultiplierTimerManager.MultiplierType.CoinsMultiplier) ? Twice(coinsReward) : coinsReward;
-        return won ? (xp, elixir, coins) : (LossOf(xp), LossOf(elixir), LossOf(coins));
+        var pay = ResultRules.Pay(won ? ResultKind.Win : ResultKind.Try, Launch,
+            Doubled(MultiplierTimerManager.MultiplierType.XPMultiplier),
+            Doubled(MultiplierTimerManager.MultiplierType.ElixirMultiplier),
+            Doubled(MultiplierTimerManager.MultiplierType.CoinsMultiplier));
+        return (pay.Xp, pay.Elixir, pay.Coins);
     }
 
     // ---------------------------------------------------------------- entry points
@@ -197,15 +206,15 @@ public sealed class GameResultManager : Behaviour
     /// <summary>Called by the ending transition: a win, or a death (a continued run's second death is final).</summary>
     public void HandleGameEnd(bool won)
     {
-        if (won) ShowResult(true);
-        else if (didContinue) ShowResultEnd();
-        else ShowResult(false);
+        if (ResultRules.KindOf(won, didContinue) == ResultKind.Lose) ShowResultEnd();
+        else ShowResult(won);
     }
 
     public void ShowResult(bool won)
     {
         if (hasWon) return;
         hasWon = true;
+        Kind = won ? ResultKind.Win : ResultKind.Try;
         playerWon = won;
         UnlockChapterTutorial();
         SetChapterRunning(won);
@@ -218,6 +227,7 @@ public sealed class GameResultManager : Behaviour
     {
         if (hasWon) return;
         hasWon = true;
+        Kind = ResultKind.Lose;
         SetChapterRunning(false);
         OpenFinishWindow(loseMusicSound, loseBackgroundColor, loseGlowColor);
         sequence = StartCoroutine(ResultSequence(ResultKind.Lose));
@@ -251,8 +261,6 @@ public sealed class GameResultManager : Behaviour
             bg.TweenAlpha(background.A, 0.4f).SetUpdate(true).SetLink(GameObject);
         }
     }
-
-    private enum ResultKind { Win, Try, Lose }
 
     private IEnumerator ResultSequence(ResultKind kind)
     {
@@ -297,7 +305,7 @@ public sealed class GameResultManager : Behaviour
             FillTexts(xpRewardGiveText, elixirRewardText, coinsRewardText);
             if (kind == ResultKind.Win)
             {
-                bool goesOn = isItJourney == 1 && !lastJourney;
+                bool goesOn = GoesOn;
                 if (claimText) claimText!.Value = goesOn ? ContinueSuffix : "";
                 if (claimCaption) claimCaption!.RectTransform.AnchoredPosition = new Vector2(0, goesOn ? 12f : 0f);
                 OpenRewardPanel();
@@ -437,20 +445,20 @@ public sealed class GameResultManager : Behaviour
     /// <summary>Sets the advert and gem buttons from what is possible right now.</summary>
     private void RefreshButtons()
     {
-        bool ad = AdReady;
-        SetAdButton(watchAdButton, ad && !didContinue && !leaving, ContinueAvailable, ContinueUnavailable);
-        SetAdButton(watchAdButtonWin, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
-        SetAdButton(watchAdButtonLost, ad && !doubled && !claimed && !leaving, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
-        if (continueShine) continueShine!.GameObject.SetActive(ad && !didContinue);
-        if (doubleHalo) doubleHalo!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
-        if (doubleHaloLost) doubleHaloLost!.GameObject.SetActive(ad && !doubled && !claimed && !leaving);
-        bool affordable = Gems >= retryGemCost && !leaving;
+        var offers = ResultRules.Offers(new ResultState(Kind, AdReady, didContinue, doubled, claimed, leaving, Gems, retryGemCost));
+        SetAdButton(watchAdButton, offers.Continue, ContinueAvailable, ContinueUnavailable);
+        SetAdButton(watchAdButtonWin, offers.DoubleByAd, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
+        SetAdButton(watchAdButtonLost, offers.DoubleByAd, Color.White, new Color(0.5f, 0.5f, 0.5f, 1f));
+        if (continueShine) continueShine!.GameObject.SetActive(offers.Continue);
+        if (doubleHalo) doubleHalo!.GameObject.SetActive(offers.DoubleByAd);
+        if (doubleHaloLost) doubleHaloLost!.GameObject.SetActive(offers.DoubleByAd);
+        bool affordable = offers.RetryForGems;
         // Dark ink reads on the bright gem face; a dimmed face takes the light text instead.
         SetCaption(payGemsButton, affordable ? GemInk : UiTheme.Text);
         SetCaption(payLostGemsButton, affordable ? GemInk : UiTheme.Text);
         SetAdButton(payGemsButton, affordable, GemsAffordable, GemsUnaffordable);
         SetAdButton(payLostGemsButton, affordable, GemsAffordable, GemsUnaffordable);
-        if (giveUpButton) giveUpButton!.Interactable = !leaving;
+        if (giveUpButton) giveUpButton!.Interactable = offers.GiveUp;
     }
 
     private static void SetCaption(Button? b, Color colour)
@@ -592,7 +600,7 @@ public sealed class GameResultManager : Behaviour
     private IEnumerator AfterClaim()
     {
         yield return new WaitForSecondsRealtime(2f);
-        if (isItJourney == 1 && !lastJourney) Journey();
+        if (GoesOn) Journey();
         else Exit();
     }
 
@@ -728,7 +736,7 @@ public sealed class GameResultManager : Behaviour
     public void ChangeButtonsWin()
     {
         SetShown(claimWin?.GameObject, false);
-        bool next = isItJourney == 1 && !lastJourney;
+        bool next = GoesOn;
         SetShown(exitButton?.GameObject, !next);
         SetShown(exitButtonNext?.GameObject, next);
     }
