@@ -9,7 +9,7 @@ namespace WardZero.Game.Audio;
 /// the mixer levels they set, the scene's opening mute (<see cref="introLock"/>) and the mute
 /// while the game is in the background.
 /// </summary>
-[ExecutionOrder(-500)]
+[ExecutionOrder(ExecutionOrders.Sound)]
 public sealed class SoundManager : Behaviour
 {
     public const float MutedDb = -80f;

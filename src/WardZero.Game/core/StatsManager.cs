@@ -8,7 +8,7 @@ namespace WardZero.Game.Core;
 /// <see cref="Instance"/>, survives scene switches and loads the profile; a later copy removes
 /// itself. Every change that must survive is followed by <see cref="SavePlayerStats"/>.
 /// </summary>
-[ExecutionOrder(-1000)]
+[ExecutionOrder(ExecutionOrders.Profile)]
 public sealed class StatsManager : Behaviour
 {
     public static StatsManager? Instance => Singleton.Get<StatsManager>();

@@ -10,7 +10,7 @@ namespace WardZero.Game.Player;
 /// Mouse or touch look on the yaw node of the rig; its first child is the pitch node. Yaw and pitch
 /// chase their desired values, which keeps the look smooth without lag you can feel.
 /// </summary>
-[ExecutionOrder(-40)]
+[ExecutionOrder(ExecutionOrders.Look)]
 public sealed class CameraController : Behaviour
 {
     /// <summary>Look deltas are distances (pixels), not rates: they are scaled by this fixed frame so the feel does not change with the frame rate.</summary>
@@ -172,7 +172,7 @@ public sealed class PerlinNoiseData
 /// The idle breathing of the camera: slow gradient noise on the switched-on axes, after every other
 /// camera update of the frame. Hits raise its amplitude and frequency for a shake.
 /// </summary>
-[ExecutionOrder(100)]
+[ExecutionOrder(ExecutionOrders.CameraSway)]
 public sealed class CameraBreathing : Behaviour
 {
     public PerlinNoiseData data = new();

@@ -3,7 +3,6 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.Tweening;
-
 using WardZero.Game.Core;
 
 namespace WardZero.Game.Player;
@@ -34,7 +33,7 @@ public sealed class HeadBobData
 /// wider view while running, a roll into strafes and a dip on landing. In the Runner it runs forward
 /// and only steers sideways (<see cref="runner"/>).
 /// </summary>
-[ExecutionOrder(-60)]
+[ExecutionOrder(ExecutionOrders.Body)]
 public sealed class FirstPersonController : Behaviour
 {
     public const float Gravity = -9.81f;

@@ -15,7 +15,7 @@ namespace WardZero.Game.Player;
 /// Shift to run, Space to jump and Left Control to crouch; the touch build (<see cref="JelAndroid"/>)
 /// reads the floating stick, the look field and the buttons.
 /// </summary>
-[ExecutionOrder(-100)]
+[ExecutionOrder(ExecutionOrders.Input)]
 public sealed class InputHandler : Behaviour
 {
     public bool JelAndroid;

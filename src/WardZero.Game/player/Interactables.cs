@@ -4,6 +4,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Game.Chapters.Common;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Player;
 
@@ -229,7 +230,7 @@ public sealed class InteractionData
 /// Looks along the camera for usable objects, shows their tooltip and runs the hold-to-use.
 /// Looking comes first in the frame, then using.
 /// </summary>
-[ExecutionOrder(-20)]
+[ExecutionOrder(ExecutionOrders.Interaction)]
 public sealed class InteractionController : Behaviour
 {
     public InteractionInputData? interactionInputData;

@@ -3,7 +3,6 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
-
 using WardZero.Game.Core;
 
 namespace WardZero.Game.Player;
@@ -12,7 +11,7 @@ namespace WardZero.Game.Player;
 /// The floating movement stick of the touch build: hidden until a finger lands on its activator,
 /// then it follows that finger (found by finger id every frame) until the finger lifts.
 /// </summary>
-[ExecutionOrder(-120)]
+[ExecutionOrder(ExecutionOrders.TouchControls)]
 public sealed class Joystick : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 {
     public RectTransform? Background;
@@ -160,7 +159,7 @@ public sealed class JoystickActivator : UIBehaviour, IPointerDownHandler, IPoint
 }
 
 /// <summary>The look area of the touch build: the drag of the finger holding it, per frame.</summary>
-[ExecutionOrder(-120)]
+[ExecutionOrder(ExecutionOrders.TouchControls)]
 public sealed class TouchField : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 {
     public Vector2 TouchDist;

@@ -143,7 +143,7 @@ public static class RigRoom
 }
 
 /// <summary>Plays the part of the player in the developer scenes, so one screenshot shows the piece under test.</summary>
-[ExecutionOrder(-90)]
+[ExecutionOrder(ExecutionOrders.Drivers)]
 internal sealed class RigRoomDriver : Behaviour
 {
     public RigRoom.Start start;

@@ -13,7 +13,7 @@ namespace WardZero.Game.Services;
 /// completes after that) and from the sync button. Anonymous and offline players never upload or
 /// sync. A downloaded copy is checked whole before anything local changes.
 /// </summary>
-[ExecutionOrder(-850)]
+[ExecutionOrder(ExecutionOrders.CloudSave)]
 public sealed class CloudSaveManager : Behaviour, ICloudUploader
 {
     public const string CLOUD_KEY = "player_data";

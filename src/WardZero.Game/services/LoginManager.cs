@@ -11,7 +11,7 @@ namespace WardZero.Game.Services;
 /// a reachable service the start-up sign-in fails and the run stays offline. The one-time access
 /// code lives in memory only and is dropped once used; passwords are never kept.
 /// </summary>
-[ExecutionOrder(-900)]
+[ExecutionOrder(ExecutionOrders.SignIn)]
 public sealed class LoginManager : Behaviour
 {
     public static LoginManager? Instance => Singleton.Get<LoginManager>();

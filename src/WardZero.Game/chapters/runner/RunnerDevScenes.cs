@@ -49,7 +49,7 @@ public static class RunnerDevScenes
 }
 
 /// <summary>Plays the run with <see cref="RunnerPilot"/>: taps the start, steers, jumps, slides and turns; may hold the game still at a moment.</summary>
-[ExecutionOrder(-90)]
+[ExecutionOrder(ExecutionOrders.Drivers)]
 public sealed class RunnerAutoPilot : Behaviour
 {
     public bool missTurns;

@@ -4,6 +4,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Tweening;
 using WardZero.Game.Player;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Chapters.Takeshi;
 
@@ -153,7 +154,7 @@ public sealed class HidingCabinet : Behaviour
 }
 
 /// <summary>Holds the player's walking (not their looking) while they stand in a cabinet.</summary>
-[ExecutionOrder(-80)]
+[ExecutionOrder(ExecutionOrders.InputFilters)]
 public sealed class MovementHold : Behaviour
 {
     public bool held;

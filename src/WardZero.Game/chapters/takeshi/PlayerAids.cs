@@ -3,6 +3,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Player;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Chapters.Takeshi;
 
@@ -12,7 +13,7 @@ namespace WardZero.Game.Chapters.Takeshi;
 /// run until a quarter of a second's worth is back. It reads the run request the input writes and
 /// takes it away while locked, before the controller moves the body.
 /// </summary>
-[ExecutionOrder(-80)]
+[ExecutionOrder(ExecutionOrders.InputFilters)]
 public sealed class SprintStamina : Behaviour
 {
     public float maxStamina = 3f;
