@@ -8,7 +8,7 @@ namespace WardZero.Game.Chapters.Lift;
 /// </summary>
 public static class LiftDevScenes
 {
-    public enum Moment { Ride, SimonSays, Levers, Lockpick, Pipes, Brake, Steam }
+    public enum Moment { Ride, SimonSays, Levers, Lockpick, Pipes, Brake, Steam, Padlock }
 
     public const int FirstIndex = 140;
 
@@ -43,6 +43,9 @@ public sealed class LiftStage : Behaviour
         switch (moment)
         {
             case LiftDevScenes.Moment.Ride:
+                break;
+            case LiftDevScenes.Moment.Padlock:
+                lm.PokreniPadlock();
                 break;
             case LiftDevScenes.Moment.Brake:
                 lm.levi = true;
