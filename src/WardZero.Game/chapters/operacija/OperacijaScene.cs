@@ -157,6 +157,27 @@ public static class OperacijaScene
             end.cameraTrigger = rig.Session.Cue;
             end.resetCamera = rig.Look.ResetCamera;
         }
+        HideUnseenSegments(g);
+    }
+
+    /// <summary>
+    /// The rooms and corridors are drawn only while they can be seen: a room's exit pair, until it
+    /// opens and again once it shuts behind the player, hides everything past it.
+    /// </summary>
+    private static void HideUnseenSegments(Generisanje_nivoa g)
+    {
+        static Func<bool> PairOpen(GameObject? l, GameObject? r) => () =>
+        {
+            var a = l ? l!.GetComponent<ExitDoor>() : null;
+            var b = r ? r!.GetComponent<ExitDoor>() : null;
+            return (a?.Opened == true || b?.Opened == true) && a?.passed != true && b?.passed != true;
+        };
+        var chain = new List<SegmentVisibility.Segment>();
+        if (g.SegmentNapravljen) chain.Add(new(g.SegmentNapravljen!, PairOpen(g.vrataPrva_L, g.vrataPrva_R)));
+        if (g.HodnikNapravljen) chain.Add(new(g.HodnikNapravljen!));
+        if (g.SegmentDvaNapravljen) chain.Add(new(g.SegmentDvaNapravljen!, PairOpen(g.vrataDruga_L, g.vrataDruga_R)));
+        if (g.KrajNapravljen) chain.Add(new(g.KrajNapravljen!));
+        if (chain.Count > 1) g.GameObject.AddComponent<SegmentVisibility>().segments = chain;
     }
 
     /// <summary>The documents and coins of the chapter and the pick-up message.</summary>
