@@ -12,22 +12,20 @@ public static class CardArt
     public const int Width = 752;
     public const int Height = 504;
 
-    public enum Chapter { Operacija, Runner, Lift, Takeshi, Sealed }
+    // One picture per gallery card, each from its own fixed grain seed.
+    public static Texture PaintOperacija() => Paint(Operacija, 0, "Operacija");
+    public static Texture PaintRunner() => Paint(Runner, 1, "Runner");
+    public static Texture PaintLift() => Paint(Lift, 2, "Lift");
+    public static Texture PaintTakeshi() => Paint(Takeshi, 3, "Takeshi");
+    public static Texture PaintSealed() => Paint(Sealed, 4, "Sealed");
 
-    public static Texture Paint(Chapter chapter)
+    private static Texture Paint(Action<Painter> scene, int seed, string name)
     {
         var p = new Painter(Width, Height);
-        switch (chapter)
-        {
-            case Chapter.Operacija: Operacija(p); break;
-            case Chapter.Runner: Runner(p); break;
-            case Chapter.Lift: Lift(p); break;
-            case Chapter.Takeshi: Takeshi(p); break;
-            default: Sealed(p); break;
-        }
-        p.Grain(0.05f, (int)chapter + 7);
+        scene(p);
+        p.Grain(0.05f, seed + 7);
         p.Vignette(0.85f);
-        return p.ToTexture("card_" + chapter);
+        return p.ToTexture("card_" + name);
     }
 
     private static readonly Vector3 Wall = new(0.20f, 0.25f, 0.22f);

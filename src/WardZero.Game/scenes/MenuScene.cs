@@ -35,7 +35,7 @@ public static class MenuScene
     [
         .. ChapterTable.All.Select(c => new Card(c.Title, c.Description, c.CardTint, c.Kind, "card_" + c.SceneName, c.PaintCard, c.Elixir)),
         new("SEALED WING", "Something else waits behind the boarded door. This wing is not open yet.",
-            new Color(0.07f, 0.07f, 0.07f, 0.93f), (PlayManager.TutorialType)(-1), "card_Sealed", () => CardArt.Paint(CardArt.Chapter.Sealed), null),
+            new Color(0.07f, 0.07f, 0.07f, 0.93f), (PlayManager.TutorialType)(-1), "card_Sealed", CardArt.PaintSealed, null),
     ];
 
     public static void Build(GameWorld w)

@@ -87,6 +87,7 @@ public class CorridorWalkTests
         Assert.Contains("ShowDamageUIEnd", f.Chapter.Calls);
         Assert.False(f.Chapter.dontWaitContinue);
         Assert.Equal(nameof(BlurDeathEffect.Blur), f.Rig.Endings.EndingStarted);
+        Assert.Equal(ChapterRunState.Caught, f.Rig.Session.State); // the run is caught from the moment the ending starts
 
         void StepTo(double t) { while (w.Time.UnscaledTimeDouble < death + t) h.Step(); }
 
@@ -115,6 +116,7 @@ public class CorridorWalkTests
         f.Rig.Endings.Won();
         h.StepSeconds(3);
         Assert.Single(f.Results.Opened);
+        Assert.Equal(ChapterRunState.Caught, f.Rig.Session.State);
     }
 
     [Fact]

@@ -75,19 +75,24 @@ public sealed class BlurDeathEffect : Behaviour
     /// <summary>A death that may still be continued.</summary>
     public void Blur()
     {
-        if (Claim(nameof(Blur))) StartCoroutine(DeathEnding(final: false));
+        if (!Claim(nameof(Blur))) return;
+        ChapterSession.Of(World)?.Die();
+        StartCoroutine(DeathEnding(final: false));
     }
 
     /// <summary>A death that ends the run.</summary>
     public void BlurEnd()
     {
-        if (Claim(nameof(BlurEnd))) StartCoroutine(DeathEnding(final: true));
+        if (!Claim(nameof(BlurEnd))) return;
+        ChapterSession.Of(World)?.Die(final: true);
+        StartCoroutine(DeathEnding(final: true));
     }
 
     public void Won()
     {
         if (hasWon || !Claim(nameof(Won))) return;
         hasWon = true;
+        ChapterSession.Of(World)?.Win();
         blackFadeObj?.SetActive(true);
         InvokeRealtime(FadeBlack, 1.4f);
         InvokeRealtime(OpenWin, 2.6f);

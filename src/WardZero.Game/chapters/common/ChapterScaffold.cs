@@ -339,7 +339,6 @@ public sealed class ChapterScaffold
             };
             results = new ResultScreenLink(manager);
         }
-        if (results is not null) results = new SessionResults(session, results);
         scaffold.Results = results;
         endings.gameResultManagerRef = results;
         return scaffold;
@@ -389,25 +388,6 @@ public sealed class ChapterSessionOwner : Behaviour
     protected override void OnDestroy()
     {
         if (session is not null) ChapterSession.End(World, session);
-    }
-}
-
-/// <summary>Moves the run state as the endings open the result screen, then hands the call on.</summary>
-public sealed class SessionResults(ChapterSession session, IChapterResults inner) : IChapterResults
-{
-    public IChapterResults Inner { get; } = inner;
-
-    public void HandleGameEnd(bool won)
-    {
-        if (won) session.Win();
-        else session.Die();
-        Inner.HandleGameEnd(won);
-    }
-
-    public void ShowResultEnd()
-    {
-        session.Die(final: true);
-        Inner.ShowResultEnd();
     }
 }
 

@@ -119,26 +119,4 @@ public static class ChapterTable
     /// <summary>The chapter of the scene that is open in <paramref name="world"/>, or null.</summary>
     public static ChapterDefinition? Active(GameWorld world) =>
         ChapterSession.Of(world) is { } s ? s.Definition : AtScene(world.Scenes.Active.BuildIndex);
-
-    /// <summary>A chapter whose folder has not landed: the facts are known, the scene opens as a placeholder room.</summary>
-    private static ChapterDefinition Placeholder(PlayManager.TutorialType kind, int sceneIndex, string sceneName, string title,
-        string description, string[] instructions, Color tint, CardArt.Chapter art, Elixir elixir,
-        Func<PlayerStats, int> getFlag, Action<PlayerStats, int> setFlag, int? firstWinDocument) => new()
-    {
-        Kind = kind,
-        SceneIndex = sceneIndex,
-        SceneName = sceneName,
-        Title = title,
-        Description = description,
-        Instructions = instructions,
-        CardTint = tint,
-        PaintCard = () => CardArt.Paint(art),
-        Elixir = elixir,
-        GetTutorialFlag = getFlag,
-        SetTutorialFlag = setFlag,
-        Easy = StandardEasy,
-        Medium = StandardMedium,
-        Hard = StandardHard,
-        FirstWinDocument = firstWinDocument,
-    };
 }

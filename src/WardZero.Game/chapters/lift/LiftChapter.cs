@@ -25,7 +25,7 @@ public static class LiftChapter
             "After each repair, pull the brake home to bring it closer to safety.",
         ],
         CardTint = new Color(0.15f, 0.1f, 0.05f, 0.93f),
-        PaintCard = () => CardArt.Paint(CardArt.Chapter.Lift),
+        PaintCard = CardArt.PaintLift,
         Elixir = Elixir.Red,
         GetTutorialFlag = s => s.tutorialLift,
         SetTutorialFlag = (s, v) => s.tutorialLift = v,

@@ -24,7 +24,7 @@ public static class OperacijaChapter
             "Find both keys and turn the locks of each exit door to get out.",
         ],
         CardTint = new Color(0.09f, 0.12f, 0.11f, 0.93f),
-        PaintCard = () => CardArt.Paint(CardArt.Chapter.Operacija),
+        PaintCard = CardArt.PaintOperacija,
         Elixir = Elixir.Blue,
         GetTutorialFlag = s => s.tutorialOperacija,
         SetTutorialFlag = (s, v) => s.tutorialOperacija = v,

@@ -23,7 +23,7 @@ public static class RunnerChapter
             "Turn at every corner, and don't let the danger meter fill.",
         ],
         CardTint = new Color(0.16f, 0.06f, 0.05f, 0.93f),
-        PaintCard = () => CardArt.Paint(CardArt.Chapter.Runner),
+        PaintCard = CardArt.PaintRunner,
         Elixir = Elixir.Green,
         GetTutorialFlag = s => s.tutorialRunner,
         SetTutorialFlag = (s, v) => s.tutorialRunner = v,

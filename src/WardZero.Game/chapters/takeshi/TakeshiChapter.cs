@@ -24,7 +24,7 @@ public static class TakeshiChapter
             "When you hear her hammer, hide in a cabinet and hold your breath.",
         ],
         CardTint = new Color(0.06f, 0.08f, 0.14f, 0.93f),
-        PaintCard = () => CardArt.Paint(CardArt.Chapter.Takeshi),
+        PaintCard = CardArt.PaintTakeshi,
         Elixir = Elixir.Yellow,
         GetTutorialFlag = s => s.tutorialTakeshi,
         SetTutorialFlag = (s, v) => s.tutorialTakeshi = v,
