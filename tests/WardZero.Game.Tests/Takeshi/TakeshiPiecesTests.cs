@@ -196,6 +196,27 @@ public class TakeshiPursuerTests
     }
 
     [Fact]
+    public void Time_running_out_while_hiding_pulls_the_player_out_and_she_is_behind_them_for_the_final_death()
+    {
+        using var f = new TakeshiSceneFixture();
+        var cab = f.Nb.maze!.instantiatedKasetaObjects.Select(c => c.GetComponentInChildren<HidingCabinet>()!).First();
+        f.Host.Do(() => f.Player.Position = cab.napoljeWaypoint!.Position);
+        f.Host.Do(cab.Use);
+        f.Host.RunUntil(() => cab.unutraKaseta && !cab.chekerUse, 5, "inside");
+        f.Host.Do(() => f.Nb.trajanjeIgre = 0.3f);
+        f.Host.RunUntil(() => f.Nb.endCheck, 2, "the time runs out");
+        f.Host.RunUntil(() => f.Matilda.isGameOverTriggered, 2, "she comes for the player");
+        // Out in front of the cabinet, and she stands 2.2 m behind the player.
+        Assert.True(Vector3.Distance(f.Player.Position, cab.napoljeWaypoint!.Position) < 0.05f);
+        var fwd = f.Player.Forward;
+        var behind = f.Player.Position - Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 2.2f;
+        Assert.True(Vector3.Distance(new Vector3(behind.X, 0, behind.Z), f.Matilda.Transform.Position) < 0.3f);
+        Assert.False(f.Matilda.isSemiDeath); // the time-out is not the revivable catch
+        f.Host.RunUntil(() => f.World.Objects.Find("EndPanel") is { ActiveInHierarchy: true }, 25, "the end panel");
+        Assert.False(f.World.Objects.Find("TryAgainPanel") is { ActiveInHierarchy: true });
+    }
+
+    [Fact]
     public void With_fewer_than_two_patrol_points_she_goes_to_the_one_or_stays_put()
     {
         using var f = new TakeshiSceneFixture();
