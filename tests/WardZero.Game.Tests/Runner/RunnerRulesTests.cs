@@ -4,6 +4,7 @@ using WardZero.Engine.Hosting;
 using WardZero.Game.Chapters.Runner;
 using WardZero.Game.Core;
 using WardZero.Game.Scenes;
+using WardZero.Game.Chapters.Common;
 
 namespace WardZero.Game.Tests.Runner;
 
@@ -186,5 +187,65 @@ public class RunnerRulesTests
         run.Host.StepSeconds(4);
         float near = System.Numerics.Vector3.Distance(doctor.Position, body.Position);
         Assert.True(near < far - 4f, $"closer with the meter high ({near:0.0} m against {far:0.0} m)");
+    }
+}
+
+/// <summary>What lies along the way: a coin pile taken with the use key, and the girl who shows for a moment.</summary>
+public class RunnerExtrasTests
+{
+    [Fact]
+    public void Running_into_a_coin_pile_and_pressing_use_pays_the_coins_once_and_removes_the_pile()
+    {
+        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        host.Do(() =>
+        {
+            host.World.Objects.Create("StatsManager").AddComponent<StatsManager>();
+            host.World.Scenes.LoadSceneNow(RunnerChapter.Definition.SceneIndex);
+            var rm = RunnerManager.InScene(host.World)!;
+            rm.segments = [.. rm.segments.Where(s => !s.info!.IsCorner)];
+            rm.obstacleTemplates = rm.slideTemplates = [];
+        });
+        host.Step(2);
+        var rm = RunnerManager.InScene(host.World)!;
+        rm.skipTutorial = true;
+        host.Do(rm.StartChapter);
+        host.RunUntil(() => !rm.cekanje && rm.playerSpeed > 0f, 8, "the run starts");
+        var spawn = rm.paperSpawnRef!;
+        spawn.coinAmount = 12;
+        var stats = Singleton.Get<StatsManager>(host.World)!.playerStats;
+        int before = stats.coins;
+        var body = rm.player!.Transform;
+        var pile = host.Do(() => host.World.Objects.Instantiate(RunnerContent.Coins(), body.Position + body.Forward * 6f, body.Rotation));
+        var pickup = pile.GetComponent<PaperRunner>()!;
+        host.RunUntil(() => pickup.isPlayerInRange, 2, "the pile is in reach");
+        Assert.True(spawn.useIcon!.ActiveSelf);
+        host.Press(WardZero.Engine.Input.Key.E);
+        host.Press(WardZero.Engine.Input.Key.E);
+        host.Step(4);
+        Assert.Equal(before + 12, stats.coins);
+        host.StepSeconds(2.5);
+        Assert.False(pile);
+        Assert.Equal(before + 12, stats.coins);
+    }
+
+    [Fact]
+    public void The_girl_shows_for_a_moment_and_is_gone_and_never_two_at_once()
+    {
+        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        host.Do(() => host.World.Scenes.LoadSceneNow(RunnerChapter.Definition.SceneIndex));
+        host.Step(2);
+        var rm = RunnerManager.InScene(host.World)!;
+        var zone = host.World.Objects.FindAll<SpawnGirlZaSegment>(includeInactive: true).First();
+        zone.Transform.Parent!.GameObject.SetActive(true);
+        host.Do(() => zone.Appear("trckaranje", faceCamera: false));
+        host.Step();
+        var girl = host.World.Objects.FindWithTag(SpawnGirlZaSegment.GirlTag)!;
+        Assert.NotNull(girl);
+        var start = girl.Transform.Position;
+        host.StepSeconds(1);
+        Assert.True(System.Numerics.Vector3.Distance(start, girl.Transform.Position) > 1.5f); // she runs
+        Assert.Equal(1, rm.GirlSightings);
+        host.StepSeconds(3.5);
+        Assert.Null(host.World.Objects.FindWithTag(SpawnGirlZaSegment.GirlTag));
     }
 }
