@@ -89,4 +89,38 @@ public class RunnerEndToEndTests(ITestOutputHelper output)
         Assert.False(RunnerDriver.Shown(host, "TryAgainPanel"));
         Assert.Equal(ChapterRunState.Dying, ChapterSession.Of(host.World)?.State ?? ChapterRunState.Dying);
     }
+
+    /// <summary>
+    /// At every speed the signs come early enough and the obstacles show in time: keys alone take the
+    /// whole run to the lift without a hit, and the body never leaves the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(2, 5)]
+    [InlineData(3, 2)]
+    public void Every_difficulty_is_run_to_the_lift_without_a_hit(int difficulty, int seed)
+    {
+        using var host = new WardZero.Engine.Hosting.HeadlessHost(w => WardZero.Game.Scenes.GameScenes.Register(w, prewarm: false));
+        host.Do(() =>
+        {
+            host.World.Preferences.SetInt(PrefKeys.Difficulty, difficulty);
+            host.World.Random.Gameplay.Reseed(seed);
+            host.World.Scenes.LoadSceneNow(RunnerChapter.Definition.SceneIndex);
+        });
+        host.Step(2);
+        var driver = new RunnerDriver(host, output);
+        var rm = driver.Rm;
+        rm.skipTutorial = true;
+        driver.TapToStart();
+        int full = rm.healthBarControllerRef!.healthCapacity;
+        float lowest = float.MaxValue;
+        driver.PlayUntil(() =>
+        {
+            lowest = MathF.Min(lowest, rm.player!.Transform.Position.Y);
+            return rm.HasWon || rm.deathTriggered;
+        }, 200, "running to the lift");
+        Assert.True(rm.HasWon);
+        Assert.Equal(full, rm.healthBarControllerRef.healthCapacity);
+        Assert.True(lowest > -0.5f - rm.Plan!.Segments.Sum(x => x.Info.Drop), $"the body fell to {lowest}");
+    }
 }

@@ -101,6 +101,7 @@ public static class RunnerContent
             if (info.IsCorner) CornerRoomMeshes(batch, floor, wall, ceiling, info, corridor);
             if (width > Width) EndWalls(batch, wall, width, info.Length);
         });
+        if (width > Width) EndWallColliders(content, width, info.Length);
         // Colliders: floor, the two side walls (and the corner room's).
         if (info.Style == RunnerStyle.StairsDown && !info.IsCorner) StairColliders(content, info, width);
         else
@@ -144,13 +145,42 @@ public static class RunnerContent
         Box(batch, wall, new(width / 2, y, z0), new(width / 2 + Wall, y + Height, z1), BoxFaces.Left);
     }
 
-    /// <summary>A wide room narrows to the common doorway at both ends.</summary>
+    /// <summary>
+    /// A wide room narrows to the common doorway at both ends through slanted walls, so a runner
+    /// near a side wall is led into the doorway instead of stopping against a shoulder.
+    /// </summary>
+    private static IEnumerable<(Vector3 Centre, float Yaw, float Length)> Slants(float width, float length)
+    {
+        const float run = 3f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            foreach (var (z0, z1, x0, x1) in new[] { (0f, run, Width / 2, width / 2), (length - run, length, width / 2, Width / 2) })
+            {
+                var a = new Vector2(side * x0, z0);
+                var b = new Vector2(side * x1, z1);
+                var d = b - a;
+                // The wall's thickness lies outside the room.
+                var mid = (a + b) / 2 + new Vector2(side * Wall / 2, 0f);
+                yield return (new Vector3(mid.X, Height / 2, mid.Y), MathF.Atan2(d.X, d.Y) * 180f / MathF.PI, d.Length());
+            }
+        }
+    }
+
     private static void EndWalls(MeshBatch batch, Material wall, float width, float length)
     {
-        foreach (float z in new[] { 0f, length - Wall })
+        var m = batch.For(wall);
+        foreach (var (c, yaw, len) in Slants(width, length))
+            using (m.At(c, new Vector3(0, yaw, 0))) m.Box(Vector3.Zero, new Vector3(Wall, Height, len + 0.1f));
+    }
+
+    private static void EndWallColliders(GameObject content, float width, float length)
+    {
+        foreach (var (c, yaw, len) in Slants(width, length))
         {
-            Box(batch, wall, new(-width / 2, 0, z), new(-Width / 2, Height, z + Wall));
-            Box(batch, wall, new(Width / 2, 0, z), new(width / 2, Height, z + Wall));
+            var go = content.World.Objects.Create("WallCollider", content.Transform);
+            go.Transform.LocalPosition = c;
+            go.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(Wall, Height, len + 0.1f);
         }
     }
 
@@ -261,6 +291,7 @@ public static class RunnerContent
             switch (info.Style)
             {
                 case RunnerStyle.TreatmentRoom:
+                    if (z < 3.5f || z > corridor - 3.5f) break; // clear of the slanted end walls
                     Props.HospitalBed(w, t, new Vector3(side * (hx - 0.5f), y, z), side < 0 ? 90f : -90f).Transform.LocalScale = new Vector3(0.9f, 1f, 0.8f);
                     break;
                 case RunnerStyle.StoreRoom:
@@ -528,7 +559,8 @@ public static class RunnerContent
             Box(batch, floor, new(-hx, -0.1f, 0), new(hx, 0f, info.Length), BoxFaces.Top);
             Box(batch, ceiling, new(-hx, Height, 0), new(hx, Height + 0.1f, info.Length), BoxFaces.Bottom);
             SideWalls(batch, wall, RoomWidth, 0f, info.Length, 0f);
-            EndWalls(batch, wall, RoomWidth, 0.15f);
+            Box(batch, wall, new(-hx, 0, 0), new(-Width / 2, Height, Wall));
+            Box(batch, wall, new(Width / 2, 0, 0), new(hx, Height, Wall));
             // The far wall with the lift's doorway.
             Box(batch, wall, new(-hx, 0, info.Length), new(-0.6f, Height, info.Length + Wall));
             Box(batch, wall, new(0.6f, 0, info.Length), new(hx, Height, info.Length + Wall));

@@ -218,6 +218,26 @@ public sealed partial class RunnerManager
         if (i < segmentGenerisan.Count && segmentGenerisan[i]) segmentGenerisan[i].SetActive(true);
     }
 
+    /// <summary>
+    /// How far the player stands right (+) or left (−) of the centre line of the corridor they run in:
+    /// the current segment's line, or after its corner the line of the way on.
+    /// </summary>
+    public float CentreOffset()
+    {
+        if (Plan is null || player is null) return 0f;
+        var p = player.Transform.Position;
+        float yaw = MathUtil.ToEuler(player.Transform.Rotation).Y;
+        int heading = TrackPlanner.Wrap((int)(MathF.Round(yaw / 90f) * 90f));
+        Vector3 origin;
+        if (furthestSegment < 0) origin = prvi ? prvi!.Transform.Position : Vector3.Zero;
+        else
+        {
+            var seg = furthestSegment < Plan.Segments.Count ? Plan.Segments[Math.Min(trenutniSegment, Plan.Segments.Count - 1)] : Plan.End;
+            origin = heading == seg.Heading ? seg.Position : seg.Exit;
+        }
+        return Vector3.Dot(p - origin, TrackPlanner.Rotate(Vector3.UnitX, heading));
+    }
+
     /// <summary>The furthest segment the player has entered (−1 in the start corridor).</summary>
     public int furthestSegment = -1;
 

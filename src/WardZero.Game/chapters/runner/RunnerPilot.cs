@@ -42,17 +42,19 @@ public static class RunnerPilot
             blocks.Add((ahead, side, halfSide, slide));
         }
 
-        // The lane with the most room: candidate offsets across the corridor, scored by the nearest block on them.
+        // The lane with the most room: places across the corridor (from its centre line), scored by the nearest block on them.
         const float body_r = 0.42f;
+        float offset = rm.CentreOffset();
         float best = 0f, bestScore = float.MinValue;
-        for (float x = -1.75f; x <= 1.751f; x += 0.25f)
+        for (float x = -1.6f; x <= 1.601f; x += 0.2f)
         {
+            float rel = x - offset;
             float clear = 14f;
             foreach (var b in blocks)
-                if (MathF.Abs(b.Side - x) < b.Half + body_r && b.Ahead > 0.2f) clear = MathF.Min(clear, b.Ahead);
-            // Near the middle is safer; reaching far sideways takes time.
-            float score = clear - MathF.Abs(x) * 0.25f - MathF.Abs(x - 0f) * 0.05f;
-            if (score > bestScore) { bestScore = score; best = x; }
+                if (MathF.Abs(b.Side - rel) < b.Half + body_r && b.Ahead > 0.2f) clear = MathF.Min(clear, b.Ahead);
+            // Near the middle is safer, and a long way sideways takes time.
+            float score = clear - MathF.Abs(x) * 0.25f - MathF.Abs(rel) * 0.1f;
+            if (score > bestScore) { bestScore = score; best = rel; }
         }
         foreach (var b in blocks)
         {
