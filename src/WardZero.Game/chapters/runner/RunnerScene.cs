@@ -179,9 +179,11 @@ public static class RunnerScene
         // Jump, slide and look back: on-screen in the touch build.
         if (touch)
         {
-            var jump = UiKit.Button(ct, "JumpButton", "JUMP", UiKit.BottomRight, new Vector2(-150, 330), new Vector2(190, 110), rm.Jump);
-            var slide = UiKit.Button(ct, "SlideButton", "SLIDE", UiKit.BottomRight, new Vector2(-150, 190), new Vector2(190, 110), rm.Slide);
-            var back = UiKit.Button(ct, "LookBackButton", "BEHIND", UiKit.BottomLeft, new Vector2(150, 330), new Vector2(190, 90));
+            // The runner never walks: the rig's run button gives its place to jump and slide, left of use.
+            rig.Input.RunButton?.GameObject.SetActive(false);
+            var jump = UiKit.Button(ct, "JumpButton", "JUMP", UiKit.BottomRight, new Vector2(-400, 300), new Vector2(190, 110), rm.Jump);
+            var slide = UiKit.Button(ct, "SlideButton", "SLIDE", UiKit.BottomRight, new Vector2(-400, 165), new Vector2(190, 110), rm.Slide);
+            var back = UiKit.Button(ct, "LookBackButton", "BEHIND", UiKit.TopLeft, new Vector2(150, -190), new Vector2(190, 90));
             back.GameObject.AddComponent<HoldFlag>().changed = held => rm.lookBackHeld = held;
             rm.jumpSlideButtons = [jump, slide];
             rm.uiGasenje.AddRange([jump.GameObject, slide.GameObject, back.GameObject]);
