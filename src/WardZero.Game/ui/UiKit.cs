@@ -92,9 +92,10 @@ public static class UiKit
     /// anything that may contain markup).
     /// </summary>
     public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize = UiTheme.BodySize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool plain = false)
+        float fontSize = UiTheme.BodySize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool plain = false,
+        Vector2? pivot = null)
     {
-        var r = Rect(parent, name, anchor, position, size, Center);
+        var r = Rect(parent, name, anchor, position, size, pivot ?? Center);
         var t = r.GameObject.AddComponent<Text>();
         t.Value = text;
         t.FontSize = fontSize;
@@ -105,6 +106,27 @@ public static class UiKit
         t.RaycastTarget = false;
         return t;
     }
+
+    // ---- the chapter HUD's pieces: pivot on their anchor, white, and shown only (no pointer) unless asked ----
+
+    public static RectTransform HudRect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? pivot = null, Vector2? position = null) =>
+        Rect(parent, name, anchor, position ?? Vector2.Zero, size, pivot ?? anchor);
+
+    /// <summary>
+    /// An image that only shows: it never catches the pointer (the keyhole rings and the world are
+    /// dragged right under the HUD) unless <paramref name="catchesPointer"/> asks for it, as the
+    /// touch controls do.
+    /// </summary>
+    public static Image HudImage(string name, Transform parent, Vector2 anchor, Vector2 size, Color color, Sprite? sprite,
+        Vector2? position = null, Vector2? pivot = null, bool catchesPointer = false)
+    {
+        var img = Image(HudRect(name, parent, anchor, size, pivot ?? anchor, position), color, 0f, catchesPointer);
+        img.Sprite = sprite;
+        return img;
+    }
+
+    public static Text HudLabel(string name, Transform parent, Vector2 anchor, Vector2 size, string value, float fontSize, TextAnchor alignment, Vector2? position = null) =>
+        Label(parent, name, value, anchor, position ?? Vector2.Zero, size, fontSize, Color.White, alignment, pivot: anchor);
 
     /// <summary>A text stretched over its parent (a button's caption).</summary>
     public static Text Caption(Transform parent, string text, float fontSize = UiTheme.BodySize, Color? color = null, bool bold = true)

@@ -7,6 +7,7 @@ using WardZero.Engine.UI;
 using WardZero.Game.Audio;
 using WardZero.Game.Core;
 using WardZero.Game.Player;
+using WardZero.Game.UI;
 using PlayerButton = WardZero.Game.Player.Button;
 
 namespace WardZero.Game.Chapters.Common;
@@ -150,26 +151,26 @@ public sealed class ChapterScaffold
         hud.SortOrder = 10;
         hudGo.AddComponent<RectTransform>().Stretch();
 
-        var crosshair = Ui.Image(world, "Crosshair", hudGo.Transform, Ui.Centre, new Vector2(7, 7), new Color(0.9f, 0.9f, 0.86f, 0.5f), sprites.Disc);
+        var crosshair = UiKit.HudImage("Crosshair", hudGo.Transform, UiKit.Center, new Vector2(7, 7), new Color(0.9f, 0.9f, 0.86f, 0.5f), sprites.Disc);
         crosshair.RaycastTarget = false;
 
         // Use hint: a key cap inside a ring that fills while the use is held, the message below.
-        var useParent = Ui.Rect(world, "UseHint", hudGo.Transform, Ui.Centre, new Vector2(120, 120));
-        var track = Ui.Image(world, "HoldTrack", useParent.Transform, Ui.Centre, new Vector2(92, 92), new Color(1f, 1f, 1f, 0.35f), sprites.Ring);
-        var ring = Ui.Image(world, "HoldRing", useParent.Transform, Ui.Centre, new Vector2(92, 92), new Color(0.93f, 0.9f, 0.78f, 0.95f), sprites.Ring);
+        var useParent = UiKit.HudRect("UseHint", hudGo.Transform, UiKit.Center, new Vector2(120, 120));
+        var track = UiKit.HudImage("HoldTrack", useParent.Transform, UiKit.Center, new Vector2(92, 92), new Color(1f, 1f, 1f, 0.35f), sprites.Ring);
+        var ring = UiKit.HudImage("HoldRing", useParent.Transform, UiKit.Center, new Vector2(92, 92), new Color(0.93f, 0.9f, 0.78f, 0.95f), sprites.Ring);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ring.FillAmount = 0f;
-        var iconGo = Ui.Rect(world, "UseIcon", useParent.Transform, Ui.Centre, new Vector2(46, 46));
+        var iconGo = UiKit.HudRect("UseIcon", useParent.Transform, UiKit.Center, new Vector2(46, 46));
         var iconGroup = iconGo.GameObject.AddComponent<CanvasGroup>();
-        var cap = Ui.Image(world, "KeyCap", iconGo.Transform, Ui.Centre, new Vector2(46, 46), new Color(0.06f, 0.06f, 0.06f, 0.6f), null);
+        var cap = UiKit.HudImage("KeyCap", iconGo.Transform, UiKit.Center, new Vector2(46, 46), new Color(0.06f, 0.06f, 0.06f, 0.6f), null);
         cap.CornerRadius = 8f;
-        var capText = Ui.Label(world, "Key", iconGo.Transform, Ui.Centre, new Vector2(46, 46), touch ? "✋" : "E", 30f, TextAnchor.MiddleCenter);
+        var capText = UiKit.HudLabel("Key", iconGo.Transform, UiKit.Center, new Vector2(46, 46), touch ? "✋" : "E", 30f, TextAnchor.MiddleCenter);
         capText.FontStyle = FontStyle.Bold;
-        var band = Ui.Image(world, "TooltipBack", hudGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(640, 58), new Color(0f, 0f, 0f, 0.55f), null, new Vector2(0, -104));
+        var band = UiKit.HudImage("TooltipBack", hudGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(640, 58), new Color(0f, 0f, 0f, 0.55f), null, new Vector2(0, -104));
         band.CornerRadius = 12f;
-        var tip = Ui.Label(world, "TooltipText", band.Transform, Ui.Centre, new Vector2(620, 58), "", 30f, TextAnchor.MiddleCenter);
+        var tip = UiKit.HudLabel("TooltipText", band.Transform, UiKit.Center, new Vector2(620, 58), "", 30f, TextAnchor.MiddleCenter);
         tip.Color = new Color(0.9f, 0.88f, 0.82f);
         var panel = hudGo.AddComponent<InteractionUIPanel>();
         panel.tooltipText = tip;
@@ -183,30 +184,30 @@ public sealed class ChapterScaffold
         interaction.uiPanel = panel;
 
         // Health: a vial at the lower left, split into segments.
-        var vial = Ui.Rect(world, "HealthBar", hudGo.Transform, new Vector2(0, 0), new Vector2(52, 300), new Vector2(0, 0), new Vector2(64, 70));
+        var vial = UiKit.HudRect("HealthBar", hudGo.Transform, new Vector2(0, 0), new Vector2(52, 300), new Vector2(0, 0), new Vector2(64, 70));
         // A pale rim around a dark frame, so the vial reads on the darkest wall as on a lit one.
-        var rim = Ui.Image(world, "Rim", vial.Transform, Ui.Centre, new Vector2(58, 306), new Color(0.78f, 0.74f, 0.66f, 0.38f), null);
+        var rim = UiKit.HudImage("Rim", vial.Transform, UiKit.Center, new Vector2(58, 306), new Color(0.78f, 0.74f, 0.66f, 0.38f), null);
         rim.CornerRadius = 17f;
-        var frame = Ui.Image(world, "Frame", vial.Transform, Ui.Centre, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.82f), null);
+        var frame = UiKit.HudImage("Frame", vial.Transform, UiKit.Center, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.82f), null);
         frame.CornerRadius = 14f;
-        var empty = Ui.Image(world, "Empty", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
+        var empty = UiKit.HudImage("Empty", vial.Transform, UiKit.Center, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
         empty.CornerRadius = 8f;
-        var fill = Ui.Image(world, "Fill", vial.Transform, Ui.Centre, new Vector2(34, 282), new Color(0.62f, 0.05f, 0.04f, 0.95f), null);
+        var fill = UiKit.HudImage("Fill", vial.Transform, UiKit.Center, new Vector2(34, 282), new Color(0.62f, 0.05f, 0.04f, 0.95f), null);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = 0;
         fill.FillAmount = 1f;
-        var surface = Ui.Image(world, "Surface", fill.Transform, new Vector2(0.5f, 0f), new Vector2(34, 5), new Color(1f, 0.55f, 0.5f, 0.9f), null);
-        var dividers = Ui.Rect(world, "Dividers", fill.Transform, Ui.Centre, new Vector2(34, 282));
+        var surface = UiKit.HudImage("Surface", fill.Transform, new Vector2(0.5f, 0f), new Vector2(34, 5), new Color(1f, 0.55f, 0.5f, 0.9f), null);
+        var dividers = UiKit.HudRect("Dividers", fill.Transform, UiKit.Center, new Vector2(34, 282));
         dividers.AnchorMin = Vector2.Zero;
         dividers.AnchorMax = Vector2.One;
         dividers.SizeDelta = Vector2.Zero;
-        var dividerTemplate = Ui.Image(world, "DividerTemplate", vial.Transform, Ui.Centre, new Vector2(44, 4), new Color(0.02f, 0.02f, 0.02f, 0.95f), null);
+        var dividerTemplate = UiKit.HudImage("DividerTemplate", vial.Transform, UiKit.Center, new Vector2(44, 4), new Color(0.02f, 0.02f, 0.02f, 0.95f), null);
         dividerTemplate.GameObject.SetActive(false);
         // A cross under the vial says what it is without words.
         var crossColour = new Color(0.8f, 0.12f, 0.09f, 0.95f);
-        Ui.Image(world, "CrossH", vial.Transform, new Vector2(0.5f, 0f), new Vector2(26, 8), crossColour, null, new Vector2(0, -24), Ui.Centre).RaycastTarget = false;
-        Ui.Image(world, "CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), crossColour, null, new Vector2(0, -24), Ui.Centre).RaycastTarget = false;
+        UiKit.HudImage("CrossH", vial.Transform, new Vector2(0.5f, 0f), new Vector2(26, 8), crossColour, null, new Vector2(0, -24), UiKit.Center).RaycastTarget = false;
+        UiKit.HudImage("CrossV", vial.Transform, new Vector2(0.5f, 0f), new Vector2(8, 26), crossColour, null, new Vector2(0, -24), UiKit.Center).RaycastTarget = false;
         var healthGo = world.Objects.Create("HealthBarController", hudGo.Transform);
         var health = healthGo.AddComponent<HealthBarController>();
         health.chapter = o.Chapter;
@@ -228,11 +229,11 @@ public sealed class ChapterScaffold
         hazards.healthBarControllerRef = health;
 
         // Damage: red at both screen edges.
-        var dl = Ui.Image(world, "DamageL", hudGo.Transform, new Vector2(0, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlow, null, new Vector2(0, 0.5f));
+        var dl = UiKit.HudImage("DamageL", hudGo.Transform, new Vector2(0, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlow, null, new Vector2(0, 0.5f));
         dl.RectTransform.AnchorMin = new Vector2(0, 0);
         dl.RectTransform.AnchorMax = new Vector2(0, 1);
         dl.RectTransform.SizeDelta = new Vector2(520, 0);
-        var dr = Ui.Image(world, "DamageD", hudGo.Transform, new Vector2(1, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlowRight, null, new Vector2(1, 0.5f));
+        var dr = UiKit.HudImage("DamageD", hudGo.Transform, new Vector2(1, 0.5f), new Vector2(520, 1080), new Color(1, 1, 1, 0), sprites.EdgeGlowRight, null, new Vector2(1, 0.5f));
         dr.RectTransform.AnchorMin = new Vector2(1, 0);
         dr.RectTransform.AnchorMax = new Vector2(1, 1);
         dr.RectTransform.SizeDelta = new Vector2(520, 0);
@@ -245,11 +246,11 @@ public sealed class ChapterScaffold
         TouchField? field = null;
         if (touch)
         {
-            var area = Ui.Image(world, "JoystickArea", hudGo.Transform, new Vector2(0, 0), new Vector2(0, 0), new Color(0, 0, 0, 0), null, catchesPointer: true);
+            var area = UiKit.HudImage("JoystickArea", hudGo.Transform, new Vector2(0, 0), new Vector2(0, 0), new Color(0, 0, 0, 0), null, catchesPointer: true);
             area.RectTransform.AnchorMin = new Vector2(0, 0);
             area.RectTransform.AnchorMax = new Vector2(0.42f, 0.75f);
             area.RectTransform.SizeDelta = Vector2.Zero;
-            var lookArea = Ui.Image(world, "LookField", hudGo.Transform, new Vector2(0, 0), Vector2.Zero, new Color(0, 0, 0, 0), null, catchesPointer: true);
+            var lookArea = UiKit.HudImage("LookField", hudGo.Transform, new Vector2(0, 0), Vector2.Zero, new Color(0, 0, 0, 0), null, catchesPointer: true);
             lookArea.RectTransform.AnchorMin = new Vector2(0.42f, 0);
             lookArea.RectTransform.AnchorMax = new Vector2(1, 1);
             lookArea.RectTransform.SizeDelta = Vector2.Zero;
@@ -257,9 +258,9 @@ public sealed class ChapterScaffold
             field.inputHandlerRef = input;
             field.chapter = o.Chapter;
 
-            var stickBg = Ui.Image(world, "Joystick", hudGo.Transform, new Vector2(0.2f, 0.3f), new Vector2(250, 250), new Color(1, 1, 1, 0.28f), sprites.Ring);
+            var stickBg = UiKit.HudImage("Joystick", hudGo.Transform, new Vector2(0.2f, 0.3f), new Vector2(250, 250), new Color(1, 1, 1, 0.28f), sprites.Ring);
             stickBg.RaycastTarget = false;
-            var handle = Ui.Image(world, "Handle", stickBg.Transform, Ui.Centre, new Vector2(104, 104), new Color(1, 1, 1, 0.5f), sprites.Disc);
+            var handle = UiKit.HudImage("Handle", stickBg.Transform, UiKit.Center, new Vector2(104, 104), new Color(1, 1, 1, 0.5f), sprites.Disc);
             handle.RaycastTarget = false;
             stickBg.GameObject.AddComponent<CanvasGroup>();
             stick = stickBg.GameObject.AddComponent<Joystick>();
@@ -284,7 +285,7 @@ public sealed class ChapterScaffold
         var coverCanvas = coverCanvasGo.AddComponent<Canvas>();
         coverCanvas.SortOrder = 40;
         coverCanvasGo.AddComponent<RectTransform>().Stretch();
-        var black = Ui.Image(world, "BlackFade", coverCanvasGo.Transform, Ui.Centre, Vector2.Zero, new Color(0, 0, 0, 0), null);
+        var black = UiKit.HudImage("BlackFade", coverCanvasGo.Transform, UiKit.Center, Vector2.Zero, new Color(0, 0, 0, 0), null);
         black.RectTransform.Stretch();
         black.RaycastTarget = false;
         var endings = coverCanvasGo.AddComponent<BlurDeathEffect>();
@@ -299,21 +300,21 @@ public sealed class ChapterScaffold
         tutCanvas.SortOrder = 60;
         tutGo.AddComponent<RectTransform>().Stretch();
         var group = tutGo.AddComponent<CanvasGroup>();
-        var dim = Ui.Image(world, "Dim", tutGo.Transform, Ui.Centre, Vector2.Zero, new Color(0.01f, 0.01f, 0.015f, 0.8f), null, catchesPointer: true); // the card swallows the taps under it
+        var dim = UiKit.HudImage("Dim", tutGo.Transform, UiKit.Center, Vector2.Zero, new Color(0.01f, 0.01f, 0.015f, 0.8f), null, catchesPointer: true); // the card swallows the taps under it
         dim.RectTransform.Stretch();
         var tutorial = tutGo.AddComponent<TutorialOverlay>();
         tutorial.canvasGroup = group;
         for (int i = 0; i < 3; i++)
         {
-            var arrow = Ui.Image(world, "Arrow" + i, tutGo.Transform, Ui.Centre, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-580 + 580 * i, 120));
+            var arrow = UiKit.HudImage("Arrow" + i, tutGo.Transform, UiKit.Center, new Vector2(72, 72), new Color(0.95f, 0.85f, 0.55f), sprites.Arrow, new Vector2(-580 + 580 * i, 120));
             arrow.GameObject.SetActive(false);
             tutorial.arrows.Add(arrow);
-            var text = Ui.Label(world, "Description" + i, tutGo.Transform, Ui.Centre, new Vector2(520, 160), "", 36f, TextAnchor.UpperCenter, new Vector2(-580 + 580 * i, 20));
+            var text = UiKit.HudLabel("Description" + i, tutGo.Transform, UiKit.Center, new Vector2(520, 160), "", 36f, TextAnchor.UpperCenter, new Vector2(-580 + 580 * i, 20));
             text.Color = new Color(0.92f, 0.9f, 0.84f);
             text.GameObject.SetActive(false);
             tutorial.descriptionTexts.Add(text);
         }
-        var cont = Ui.Label(world, "Continue", tutGo.Transform, new Vector2(0.5f, 0f), new Vector2(600, 60), "continue", 34f, TextAnchor.MiddleCenter, new Vector2(0, 110));
+        var cont = UiKit.HudLabel("Continue", tutGo.Transform, new Vector2(0.5f, 0f), new Vector2(600, 60), "continue", 34f, TextAnchor.MiddleCenter, new Vector2(0, 110));
         tutorial.continueGroup = cont.GameObject.AddComponent<CanvasGroup>();
 
         var scaffold = new ChapterScaffold
@@ -372,8 +373,8 @@ public sealed class ChapterScaffold
 
     private static PlayerButton TouchButton(GameWorld world, Transform parent, string name, Vector2 anchor, Vector2 pos, float size, string label, HudSprites sprites)
     {
-        var img = Ui.Image(world, name, parent, anchor, new Vector2(size, size), new Color(1, 1, 1, 0.22f), sprites.Disc, pos, catchesPointer: true);
-        Ui.Label(world, "Label", img.Transform, Ui.Centre, new Vector2(size, size), label, size * 0.22f, TextAnchor.MiddleCenter).RaycastTarget = false;
+        var img = UiKit.HudImage(name, parent, anchor, new Vector2(size, size), new Color(1, 1, 1, 0.22f), sprites.Disc, pos, catchesPointer: true);
+        UiKit.HudLabel("Label", img.Transform, UiKit.Center, new Vector2(size, size), label, size * 0.22f, TextAnchor.MiddleCenter).RaycastTarget = false;
         var b = img.GameObject.AddComponent<PlayerButton>();
         b.buttonImage = img;
         return b;
@@ -397,48 +398,4 @@ public sealed class ResultScreenLink(GameResultManager manager) : IChapterResult
     public GameResultManager Manager { get; } = manager;
     public void HandleGameEnd(bool won) => Manager.HandleGameEnd(won);
     public void ShowResultEnd() => Manager.ShowResultEnd();
-}
-
-/// <summary>Small builders for the HUD's rectangles, images and labels.</summary>
-internal static class Ui
-{
-    public static readonly Vector2 Centre = new(0.5f, 0.5f);
-
-    public static RectTransform Rect(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? pivot = null, Vector2? position = null)
-    {
-        var go = w.Objects.Create(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position ?? Vector2.Zero;
-        return rt;
-    }
-
-    /// <summary>
-    /// An image that only shows: it never catches the pointer (the keyhole rings and the world are
-    /// dragged right under the HUD) unless <paramref name="catchesPointer"/> asks for it, as the
-    /// touch controls do.
-    /// </summary>
-    public static Image Image(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, Color color, Sprite? sprite,
-        Vector2? position = null, Vector2? pivot = null, bool catchesPointer = false)
-    {
-        var rt = Rect(w, name, parent, anchor, size, pivot ?? anchor, position);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Color = color;
-        img.Sprite = sprite;
-        img.RaycastTarget = catchesPointer;
-        return img;
-    }
-
-    public static Text Label(GameWorld w, string name, Transform parent, Vector2 anchor, Vector2 size, string value, float fontSize, TextAnchor alignment, Vector2? position = null)
-    {
-        var rt = Rect(w, name, parent, anchor, size, anchor, position);
-        var t = rt.GameObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.RaycastTarget = false;
-        return t;
-    }
 }
