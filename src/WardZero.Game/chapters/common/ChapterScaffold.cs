@@ -324,6 +324,8 @@ public sealed class ChapterScaffold
             Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
             Session = session,
         };
+        // A granted continue moves the run to Continuing; every piece of the rig comes back from here.
+        session.StateChanged += (_, to) => { if (to == ChapterRunState.Continuing) scaffold.RestoreAfterDeath(); };
         var results = o.BuildResults?.Invoke(world, scaffold);
         if (results is null && o.ResultScreen is { } config)
         {
@@ -345,15 +347,18 @@ public sealed class ChapterScaffold
         return scaffold;
     }
 
+    /// <summary>The result screen granted the continue of a first death (a continue with no death to undo does nothing).</summary>
+    public void ContinueAfterDeath() => Session.Continue();
+
     /// <summary>
-    /// The continue of a lost run, as the result screen grants it: the damage overlays off, half the
-    /// health back with a free shield, the cover hidden, the sound faded back in and the cursor
-    /// captured again for play.
+    /// The rig after a continue: the damage overlays off with a free shield, half the health back
+    /// (the chapter's own part and its controls 1.5 s later come with it), the cover hidden, the
+    /// sound faded back in and the cursor captured again for play.
     /// </summary>
-    public void ContinueAfterDeath()
+    private void RestoreAfterDeath()
     {
-        Session.Continue();
         Hazards.ResetDamageImages();
+        Health.ResetContinue();
         Endings.HideCoverForContinue();
         Endings.FadeInAllAudio();
         CursorGate.Of(Player.World).Capture("results");

@@ -353,7 +353,6 @@ public sealed class DetekcijaUdaraPrepreka : Behaviour
     {
         KillHandles();
         emptied = false;
-        healthBarControllerRef?.ResetContinue();
         if (runner && Runner is { } r)
         {
             r.gameOver = false;
