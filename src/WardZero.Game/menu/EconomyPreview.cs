@@ -13,7 +13,7 @@ namespace WardZero.Game.Menu;
 /// Developer scenes that open the menu with one of its economy windows up, for looking at them in
 /// the window: Dev_Shop, Dev_Boosts, Dev_Upgrades, Dev_Abilities, Dev_Elixirs, Dev_Convert,
 /// Dev_Purchase (a purchase mid-animation), Dev_Wheel, Dev_WheelSpin (a free spin starts), Dev_Multiplier (the header counting
-/// down two multipliers). They lend the player a well-stocked profile and put the
+/// down two multipliers), Dev_Play and Dev_PlayJourney (the play window on each folder). They lend the player a well-stocked profile and put the
 /// stored one back when the scene ends. Dev_PurchaseLoop is different: it keeps buying through the
 /// stores' own buttons until the process is stopped and keeps what it did; it is for the test that
 /// kills a run during purchases, so run it only with --data-dir pointing at a scratch folder.
@@ -22,7 +22,7 @@ public static class EconomyPreview
 {
     public const int FirstIndex = 70;
 
-    public static readonly string[] Names = ["Dev_Shop", "Dev_Boosts", "Dev_Upgrades", "Dev_Abilities", "Dev_Elixirs", "Dev_Convert", "Dev_Purchase", "Dev_PurchaseLoop", "Dev_Wheel", "Dev_WheelSpin", "Dev_Multiplier"];
+    public static readonly string[] Names = ["Dev_Shop", "Dev_Boosts", "Dev_Upgrades", "Dev_Abilities", "Dev_Elixirs", "Dev_Convert", "Dev_Purchase", "Dev_PurchaseLoop", "Dev_Wheel", "Dev_WheelSpin", "Dev_Multiplier", "Dev_Play", "Dev_PlayJourney"];
 
     public static void Register(GameWorld world)
     {
@@ -132,6 +132,13 @@ public static class EconomyPreview
                     conv.SelectTarget(3);
                     break;
                 case "Dev_Wheel": windows["WheelWindow"].MainWindowOpen(); break;
+                case "Dev_Play": PlayWindow.InScene(w)?.MainWindowOpen(); break;
+                case "Dev_PlayJourney":
+                    var play = PlayWindow.InScene(w)!;
+                    play.MainWindowOpen();
+                    yield return null;
+                    play.OnFolderClicked(play.journeyFolder!, play.journeyPanel);
+                    break;
                 case "Dev_WheelSpin":
                     windows["WheelWindow"].MainWindowOpen();
                     yield return new WaitForSecondsRealtime(0.4f);

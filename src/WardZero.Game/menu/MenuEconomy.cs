@@ -8,7 +8,7 @@ using WardZero.Game.UI;
 
 namespace WardZero.Game.Menu;
 
-/// <summary>The menu's economy: the multipliers, the store windows and the menu buttons that open them.</summary>
+/// <summary>The menu's economy and play window: the multipliers, the store windows, the wheel, the play window and the menu buttons that open them.</summary>
 public static class MenuEconomy
 {
     public static StoreWindows Build(GameWorld w, Transform root, TopHeaderManager header, ConfirmationSystem confirmation)
@@ -16,8 +16,11 @@ public static class MenuEconomy
         var multipliers = BuildMultipliers(w, header);
         var stores = StoreScreens.Build(w, root, header, confirmation, multipliers);
         var (wheelWindow, wheel) = WheelScreen.Build(root);
-        var buttons = MenuButtons(root, stores, wheelWindow, wheel);
+        var pm = w.Objects.FindFirst<PlayManager>(includeInactive: true)!;
+        var play = PlayScreen.Build(w, root, pm, header);
+        var buttons = MenuButtons(root, stores, wheelWindow, wheel, play);
         foreach (var win in new[] { stores.Elixirs, stores.Upgrades, stores.Shop, wheelWindow }) win.buttonsFromMainMenu.Add(buttons);
+        play.buttonsFromMainMenu.Add(buttons);
         return stores;
     }
 
@@ -31,11 +34,12 @@ public static class MenuEconomy
     }
 
     /// <summary>The column of store buttons along the left edge, under the energy bar.</summary>
-    private static GameObject MenuButtons(Transform root, StoreWindows stores, StoreWindow wheelWindow, FortuneWheelManager wheel)
+    private static GameObject MenuButtons(Transform root, StoreWindows stores, StoreWindow wheelWindow, FortuneWheelManager wheel, PlayWindow play)
     {
-        var column = UiKit.Rect(root, "MenuButtons", UiKit.Left, new Vector2(30, -10), new Vector2(210, 420), UiKit.Left);
+        var column = UiKit.Rect(root, "MenuButtons", UiKit.Left, new Vector2(30, -10), new Vector2(210, 520), UiKit.Left);
         (string Name, string Caption, Action Open)[] entries =
         [
+            ("PlayMenuButton", "PLAY", play.MainWindowOpen),
             ("WheelButton", "DAILY WHEEL", wheelWindow.MainWindowOpen),
             ("ShopButton", "SHOP", stores.Shop.MainWindowOpen),
             ("UpgradesButton", "UPGRADES", stores.Upgrades.MainWindowOpen),
@@ -44,8 +48,9 @@ public static class MenuEconomy
         for (int i = 0; i < entries.Length; i++)
         {
             var b = UiKit.Button(column.Transform, entries[i].Name, entries[i].Caption, UiKit.Top, new Vector2(0, -40 - i * 96), new Vector2(210, 80), entries[i].Open, fontSize: UiTheme.SmallSize);
+            if (i == 0) b.GetComponent<Image>()!.Color = UiTheme.ButtonWarm;
             // The wheel's button glows on and off while a spin waits.
-            if (i == 0) wheel.buttonMenuImage = b.GetComponent<Image>();
+            if (i == 1) wheel.buttonMenuImage = b.GetComponent<Image>();
         }
         return column.GameObject;
     }

@@ -25,6 +25,9 @@ public class MenuFlowTests
             host.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex);
         });
         host.Step(3);
+        // The gallery lives in the play window, closed at every menu visit.
+        host.Do(() => WardZero.Game.Menu.PlayWindow.InScene(host.World)!.MainWindowOpen());
+        host.Step(2);
         return (host, host.World.Objects.FindFirst<PlayManager>()!);
     }
 
