@@ -59,11 +59,12 @@ public static class PlayScreen
         }
 
         // The folders: flat card boxes with a tab, held in front of the menu camera on the left.
-        if (w.Objects.Find("Main Camera") is { } cam)
+        pw.makeFolders = () =>
         {
-            pw.chaptersFolder = Folder(w, cam.Transform, "ChaptersFolder", new Vector3(-0.88f, 0.12f, 1f), ChaptersFolderColour);
-            pw.journeyFolder = Folder(w, cam.Transform, "JourneyFolder", new Vector3(-0.88f, -0.14f, 1f), JourneyFolderColour);
-        }
+            if (w.Rendering.MainCamera is not { } cam) return (null, null);
+            return (Folder(w, cam.Transform, "ChaptersFolder", new Vector3(-0.88f, 0.12f, 1f), ChaptersFolderColour),
+                Folder(w, cam.Transform, "JourneyFolder", new Vector3(-0.88f, -0.14f, 1f), JourneyFolderColour));
+        };
         return pw;
     }
 

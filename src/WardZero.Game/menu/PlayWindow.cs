@@ -46,8 +46,12 @@ public sealed class PlayWindow : Behaviour
 
     public static PlayWindow? InScene(GameWorld world) => world.Objects.FindFirst<PlayWindow>(includeInactive: true);
 
+    /// <summary>Makes the two folders once the scene is up (they stand before its camera).</summary>
+    public Func<(GameObject? Chapters, GameObject? Journey)>? makeFolders;
+
     protected override void Start()
     {
+        if (chaptersFolder is null && makeFolders is not null) (chaptersFolder, journeyFolder) = makeFolders();
         foreach (var (folder, panel) in new[] { (chaptersFolder, chaptersPanel), (journeyFolder, journeyPanel) })
         {
             if (!folder) continue;
@@ -100,7 +104,7 @@ public sealed class PlayWindow : Behaviour
             if (chaptersPanel) chaptersPanel!.SetActive(false);
             if (journeyPanel) journeyPanel!.SetActive(false);
         }
-        else if (activeFolder == journeyFolder) { if (journeyPanel) journeyPanel!.SetActive(true); }
+        else if (activeFolder is not null && activeFolder == journeyFolder) { if (journeyPanel) journeyPanel!.SetActive(true); }
         else if (chaptersPanel) chaptersPanel!.SetActive(true);
     }
 

@@ -143,7 +143,7 @@ public class PlaceholderSceneTests
         Assert.True(w.Rendering.FogEnabled);
         // The static set is merged: a few dozen draws, not hundreds.
         Assert.InRange(w.Rendering.Renderers.Count, 10, 80);
-        Assert.NotNull(w.Objects.Find(index == 0 ? "Canvas/Title" : "Canvas/ChaptersPanel/InfoPanel/PlayButton"));
+        Assert.NotNull(w.Objects.Find(index == 0 ? "Canvas/Title" : "Canvas/MenuButtons/PlayMenuButton")); // the menu opens on its PLAY button (the gallery is in the play window)
     }
 
     [Fact]

@@ -34,10 +34,12 @@ public class LiftEndToEndTests
         return host;
     }
 
-    /// <summary>The gallery's arrows to the Lift card, then its Easy button.</summary>
+    /// <summary>The play window, the gallery's arrows to the Lift card, then its Easy button.</summary>
     private static void LaunchLiftEasy(HeadlessHost host)
     {
         var pm = host.World.Objects.FindFirst<PlayManager>(includeInactive: true)!;
+        host.ClickElement("PlayMenuButton"); // the gallery is in the play window
+        host.Step(3);
         while (pm.galleryItems[pm.currentIndex].tutorialType != PlayManager.TutorialType.Lift)
         {
             host.ClickElement("NextItem");
