@@ -336,6 +336,30 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.Equal(0, host.World.Log.ErrorCount);
     }
 
+    [Fact]
+    public void A_key_is_taken_only_by_holding_use_for_the_whole_hold_time()
+    {
+        using var host = ColdStartToMenu(60);
+        LaunchOperacijaEasy(host);
+        var pilot = new Pilot(host, output);
+        TapToStart(host, pilot);
+        var key = pilot.Corridor.kljucHelp!.GetComponentInChildren<OperacijaKey>()!.GameObject;
+        var use = key.GetComponent<InteractableBase>()!;
+        Assert.True(use.holdInteract);
+        pilot.WalkTo(key.Transform.Position, 1.2f);
+        pilot.LookAt(key.Transform.Position, use);
+
+        host.Hold(Key.E); // a short press, well under the hold time
+        host.StepSeconds(0.4);
+        host.Release(Key.E);
+        host.Step(3);
+        Assert.True(key, "a 0.4 s press does not take the key");
+        Assert.Equal(0, pilot.Wd.brojDelova);
+
+        pilot.PickUp(key); // held for the whole hold time
+        Assert.Equal(1, pilot.Wd.brojDelova);
+    }
+
     private static bool Shown(HeadlessHost host, string name) => host.Do(() => host.World.Objects.Find(name) is { ActiveInHierarchy: true });
 
     /// <summary>Stands still until she watches, then holds the forward key until she has seen it.</summary>

@@ -134,7 +134,6 @@ public static class OperacijaScene
         {
             var use = key.GameObject.GetComponent<InteractableBase>() ?? key.GameObject.AddComponent<InteractableBase>();
             use.kljucOperacija = true;
-            use.holdInteract = false;
             use.tooltipMessage = "take the key";
             use.interactionControllerRef = rig.Interaction;
         }
