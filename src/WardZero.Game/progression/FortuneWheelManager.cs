@@ -115,13 +115,15 @@ public sealed class FortuneWheelManager : Behaviour
         });
     }
 
-    /// <summary>The checks of the first server time: a new wheel day clears yesterday's advert spin; the check time is kept.</summary>
+    /// <summary>
+    /// The checks of the first server time: a new wheel day clears yesterday's advert spin, and the
+    /// check time is stored in "LastResetCheckTicks" (written for older copies of the game; the day
+    /// itself comes from the server's clock, so a stored value is never trusted).
+    /// </summary>
     private void StartupChecks()
     {
         var now = ServerUtcNow;
         var prefs = World.Preferences;
-        // An unreadable stored check time counts as none.
-        _ = WheelRules.ReadResetCheck(prefs.GetString(PrefKeys.LastResetCheckTicks, ""));
         var s = Stats;
         bool changed = WheelRules.RollOver(s, now, Reset);
         // A stored spin time in the future without a stored day is cleared.

@@ -118,22 +118,4 @@ public static class WheelRules
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)left.TotalHours, left.Minutes, left.Seconds);
     }
-
-    /// <summary>
-    /// "LastResetCheckTicks" as stored (decimal UTC ticks); anything unreadable reads as absent.
-    /// </summary>
-    public static DateTime? ReadResetCheck(string? text) =>
-        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t > 0 && t <= DateTime.MaxValue.Ticks
-            ? new DateTime(t, DateTimeKind.Utc) : null;
-
-    /// <summary>
-    /// The server's "utcNow" text (round-trip ISO 8601): a time without a zone is UTC; an empty or
-    /// malformed text gives null (the device's UTC clock stands in).
-    /// </summary>
-    public static DateTime? ParseServerTime(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t)) return null;
-        return DateTime.SpecifyKind(t.ToUniversalTime(), DateTimeKind.Utc);
-    }
 }
