@@ -45,6 +45,11 @@ internal static class Executable
             psi.ArgumentList.Add(Dll);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A run without --data-dir must neither read nor lock this machine's own profile, nor meet
+        // another test run's lock on it: each run gets folders of its own unless the test names them.
+        var home = Directory.CreateTempSubdirectory("wz-exe-").FullName;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         if (env is not null)
         {
             foreach (var (k, v) in env)
@@ -62,6 +67,7 @@ internal static class Executable
             Assert.Fail($"ward-zero did not finish within {timeoutSeconds} s. stderr so far: {stderr.Result}");
         }
         p.WaitForExit();
+        try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
