@@ -30,6 +30,8 @@ public static class StartupScene
         w.Objects.Create("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
         w.Objects.Create("CloudSaveManager").AddComponent<CloudSaveManager>();
         w.Objects.Create("LoginManager").AddComponent<LoginManager>();
+        // The documents live from the first start: the first one is granted before the menu shows.
+        w.Objects.Create("PaperCollectionManager").AddComponent<Documents.PaperCollectionManager>();
         SceneParts.SoundManager(w, introLock: false);
         w.Objects.Create("Startup").AddComponent<Startup>();
 

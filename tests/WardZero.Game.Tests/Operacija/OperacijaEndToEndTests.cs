@@ -337,6 +337,16 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_first_start_grants_the_first_document_before_any_chapter_is_opened()
+    {
+        using var host = ColdStartToMenu(60);
+        var papers = new bool[PaperStates.Count];
+        PaperStates.ReadCollected(host.World.Preferences, papers);
+        Assert.True(papers[30], "document 30 is collected at the first start");
+        Assert.True(Singleton.Get<PaperCollectionManager>(host.World)!.IsPaperCollected(30));
+    }
+
+    [Fact]
     public void A_key_is_taken_only_by_holding_use_for_the_whole_hold_time()
     {
         using var host = ColdStartToMenu(60);
