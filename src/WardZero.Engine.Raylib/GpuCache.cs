@@ -14,7 +14,7 @@ namespace WardZero.Engine.Raylib;
 internal sealed unsafe class GpuCache : IDisposable
 {
     private sealed class MeshEntry { public RlMesh Mesh; public int Version; public int LastUsed; }
-    private sealed class TextureEntry { public Texture2D Texture; public int Version; public int LastUsed; }
+    private sealed class TextureEntry { public Texture2D Texture; public int Version; public int LastUsed; public bool Half; }
 
     private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
@@ -58,7 +58,11 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu.VaoId != 0 && gpu.VertexCount > 0;
     }
 
-    public Texture2D GetTexture(EngineTexture tex)
+    /// <summary>
+    /// The texture on the GPU. <paramref name="half"/> asks for half its size (the low quality tier):
+    /// a repeating world texture then goes up without its largest level; others stay as they are.
+    /// </summary>
+    public Texture2D GetTexture(EngineTexture tex, bool half = false)
     {
         if (!textures.TryGetValue(tex, out var e))
         {
@@ -66,7 +70,7 @@ internal sealed unsafe class GpuCache : IDisposable
             textures[tex] = e;
         }
         e.LastUsed = frame;
-        if (e.Version != tex.Version)
+        if (e.Version != tex.Version || e.Half != half)
         {
             if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
             // A worker may be copying finished pixels into this texture (a stand-in painted
@@ -76,15 +80,16 @@ internal sealed unsafe class GpuCache : IDisposable
             lock (tex)
             {
                 version = tex.Version;
-                e.Texture = UploadTexture(tex);
+                e.Texture = UploadTexture(tex, half);
             }
             e.Version = version;
+            e.Half = half;
             TextureUploads++;
         }
         return e.Texture;
     }
 
-    public static Texture2D UploadTexture(EngineTexture tex)
+    public static Texture2D UploadTexture(EngineTexture tex, bool half = false)
     {
         bool mipmapped = tex.Smooth && tex.Repeat;
         // Repeating textures get their mip chain here, a 2x2 box filter per level, and go up in one
@@ -92,13 +97,22 @@ internal sealed unsafe class GpuCache : IDisposable
         // frame when the ward's textures arrived together.
         int levels = 1;
         var data = mipmapped ? MipChain(tex.Pixels, tex.Width, tex.Height, out levels) : tex.Pixels;
+        int width = tex.Width, height = tex.Height, skip = 0;
+        if (half && mipmapped && levels > 1)
+        {
+            // Half size: the chain from its second level on.
+            skip = width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels--;
+        }
         fixed (byte* p = data)
         {
             var img = new Image
             {
-                Data = p,
-                Width = tex.Width,
-                Height = tex.Height,
+                Data = p + skip,
+                Width = width,
+                Height = height,
                 Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };

@@ -59,6 +59,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private bool disposed;
     private bool cursorLocked;
+    private bool fullscreenShown;
     private bool cursorHidden;
     private bool lastFocused;
     private bool attached;
@@ -284,11 +285,17 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private static void HandleWindowKeys()
+    /// <summary>The window keys flip the game's full-screen wish; the window then follows the wish.</summary>
+    private void HandleWindowKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
         {
+            world.Rendering.Fullscreen = !world.Rendering.Fullscreen;
+        }
+        if (world.Rendering.Fullscreen != fullscreenShown)
+        {
+            fullscreenShown = world.Rendering.Fullscreen;
             RL.ToggleBorderlessWindowed();
         }
     }

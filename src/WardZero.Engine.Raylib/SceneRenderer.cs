@@ -166,6 +166,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Drawn last inside the 3D pass of the live view (world-space canvases).</summary>
     public Action<GameWorld, Vector3>? WorldOverlay { get; set; }
 
+    /// <summary>The frame's texture detail: world textures at half size (the low quality tier).</summary>
+    private bool halfTextures;
+
     /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from it too).</summary>
     public GpuCache Cache => cache;
 
@@ -176,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawScene(GameWorld world, int screenW, int screenH)
     {
+        halfTextures = world.Rendering.HalfTextures;
         cache.NextFrame();
         DrawCalls = 0;
         var rendering = world.Rendering;
@@ -377,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null
             ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : cache.GetTexture(m.Texture);
+            : cache.GetTexture(m.Texture, halfTextures);
         var e = m.Emission;
         var emission = new Vector3(e.R, e.G, e.B) * m.EmissionIntensity;
         if (m.Glow)

@@ -56,12 +56,12 @@ public sealed class AudioMixerGroup
         set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 10f) : 1f;
     }
 
-    /// <summary>Linear gain after this group and all its ancestors.</summary>
+    /// <summary>Linear gain after this group, all its ancestors and the player's own volume.</summary>
     public float EffectiveVolume
     {
         get
         {
-            float v = 1f;
+            float v = Mixer.PlayerVolume;
             for (var g = this; g is not null; g = g.parent) v *= Decibels.ToLinear(g.volumeDb);
             return v;
         }
@@ -128,6 +128,18 @@ public sealed class AudioMixer
     }
 
     public AudioMixerGroup Master { get; }
+
+    private float playerVolume = 1f;
+
+    /// <summary>
+    /// The player's overall volume (linear 0..1) on top of every group: the options' slider, apart
+    /// from "MasterVolume", which scenes mute and fade for their openings and endings.
+    /// </summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set => playerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
     public AudioMixerGroup Music { get; }
 
     /// <summary>Interface sounds (buttons).</summary>

@@ -26,7 +26,8 @@ public static class AxisNames
 /// while they last; an ended touch is listed one frame with <see cref="TouchPhase.Ended"/>.</para>
 /// <para>Named buttons: "Jump" (Space, South), "Submit" (Enter, South), "Cancel" (Escape, East),
 /// "Use" (E, West), "Run" (left Shift, left stick press), "Crouch" (left Control, East),
-/// "Pause" (Escape, Start).</para>
+/// "Pause" (Escape, Start). The movement keys and Jump, Use, Run and Crouch follow
+/// <see cref="Bindings"/> (the defaults are the keys above); the arrows always move too.</para>
 /// </summary>
 public sealed class InputSystem
 {
@@ -147,16 +148,19 @@ public sealed class InputSystem
     public bool GetButtonDown(string buttonName) => Named(buttonName, keyDown, padDown);
     public bool GetButtonUp(string buttonName) => Named(buttonName, keyUp, padUp);
 
-    private static bool Named(string name, bool[] keys, bool[] pad)
+    /// <summary>The player's keys for moving, jumping, using, running and crouching.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    private bool Named(string name, bool[] keys, bool[] pad)
     {
         var (key, button) = name switch
         {
-            "Jump" => (Key.Space, GamepadButton.South),
+            "Jump" => (Bindings[InputAction.Jump], GamepadButton.South),
             "Submit" => (Key.Enter, GamepadButton.South),
             "Cancel" => (Key.Escape, GamepadButton.East),
-            "Use" => (Key.E, GamepadButton.West),
-            "Run" => (Key.LeftShift, GamepadButton.LeftStickPress),
-            "Crouch" => (Key.LeftControl, GamepadButton.East),
+            "Use" => (Bindings[InputAction.Use], GamepadButton.West),
+            "Run" => (Bindings[InputAction.Run], GamepadButton.LeftStickPress),
+            "Crouch" => (Bindings[InputAction.Crouch], GamepadButton.East),
             "Pause" => (Key.Escape, GamepadButton.Start),
             _ => throw new ArgumentException($"Unknown input button '{name}'. Known: Jump, Submit, Cancel, Use, Run, Crouch, Pause.", nameof(name)),
         };
@@ -248,8 +252,8 @@ public sealed class InputSystem
     private void UpdateAxes()
     {
         float dt = world.Time.UnscaledDeltaTime;
-        float keyX = Digital(Key.D, Key.RightArrow, GamepadButton.DPadRight) - Digital(Key.A, Key.LeftArrow, GamepadButton.DPadLeft);
-        float keyY = Digital(Key.W, Key.UpArrow, GamepadButton.DPadUp) - Digital(Key.S, Key.DownArrow, GamepadButton.DPadDown);
+        float keyX = Digital(InputAction.Right, GamepadButton.DPadRight) - Digital(InputAction.Left, GamepadButton.DPadLeft);
+        float keyY = Digital(InputAction.Forward, GamepadButton.DPadUp) - Digital(InputAction.Back, GamepadButton.DPadDown);
         smoothH = Smooth(smoothH, keyX, dt);
         smoothV = Smooth(smoothV, keyY, dt);
 
@@ -268,7 +272,8 @@ public sealed class InputSystem
         }
     }
 
-    private float Digital(Key a, Key b, GamepadButton pad) => keyHeld[(int)a] || keyHeld[(int)b] || padHeld[(int)pad] ? 1f : 0f;
+    private float Digital(InputAction action, GamepadButton pad) =>
+        keyHeld[(int)Bindings[action]] || keyHeld[(int)InputBindings.Alternate(action)] || padHeld[(int)pad] ? 1f : 0f;
 
     private float Smooth(float current, float target, float dt)
     {

@@ -49,6 +49,15 @@ public sealed class RenderingSystem
     /// <summary>Exponential fog density (per metre).</summary>
     public float FogDensity { get; set; } = 0.06f;
 
+    /// <summary>
+    /// Whether the game asks for the window to cover the screen (borderless, the monitor's own mode
+    /// is never changed). The host follows it; a window key (F11, Alt+Enter) flips it.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Halve every texture's size when drawn (the low quality tier's texture detail).</summary>
+    public bool HalfTextures { get; set; }
+
     /// <summary>Which light set is lit: false the normal set (0), true the bright set (1).</summary>
     public bool BrightLights { get; set; }
 

@@ -14,6 +14,9 @@ public interface INotificationService
     void Cancel(int id);
     void CancelAll();
     bool PermissionGranted { get; }
+
+    /// <summary>False when there is nowhere to post (no notification service on this desktop): reminders are then off.</summary>
+    bool Available { get; }
     void RequestPermission(Action<bool> answered);
     IReadOnlyList<PendingNotification> Pending { get; }
 }

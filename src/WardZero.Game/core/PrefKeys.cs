@@ -39,6 +39,19 @@ public static class PrefKeys
     public const string AdConsent = "AdConsentPersonalized";
     /// <summary>1 when the touch controls are shown on a desktop (also the --touch switch).</summary>
     public const string TouchControls = "TouchControls";
+    /// <summary>The player's options: field of view (degrees), head bob and camera shake (1 on, 0 off), mouse invert (1 inverted).</summary>
+    public const string FieldOfView = "FieldOfView";
+    public const string HeadBob = "HeadBob";
+    public const string CameraShake = "CameraShake";
+    public const string InvertMouse = "InvertMouse";
+    /// <summary>The player's overall volume, linear 0..1 (absent: 1).</summary>
+    public const string PlayerVolume = "PlayerVolume";
+    /// <summary>1 when the window covers the screen.</summary>
+    public const string Fullscreen = "Fullscreen";
+    /// <summary>The rebound keys, "Forward=W;Back=S;…" (absent: the default keys).</summary>
+    public const string KeyBindings = "KeyBindings";
+    /// <summary>1 in a development build: the options show the test notification button (absent: off).</summary>
+    public const string DevelopmentBuild = "DevelopmentBuild";
 
     public static string NewPaper(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, NewPaperFormat, index);
     public static string AdUsage(string typeName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, AdUsageFormat, typeName);

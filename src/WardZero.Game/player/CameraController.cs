@@ -25,6 +25,8 @@ public sealed class CameraController : Behaviour
     public Vector2 lookAngleMinMax = new(-80f, 82f);
     /// <summary>Apply the stored look-sensitivity option when the scene starts.</summary>
     public bool readSensitivityPreference = true;
+    /// <summary>Mouse up looks down (the player's invert option).</summary>
+    public bool invertY;
 
     public float m_yaw;
     public float m_pitch;
@@ -54,7 +56,7 @@ public sealed class CameraController : Behaviour
         if (float.IsFinite(look.X) && float.IsFinite(look.Y))
         {
             m_desiredYaw += look.X * sensitivity.X * ReferenceFrame;
-            m_desiredPitch -= look.Y * sensitivity.Y * ReferenceFrame;
+            m_desiredPitch -= (invertY ? -look.Y : look.Y) * sensitivity.Y * ReferenceFrame;
         }
         m_desiredPitch = Math.Clamp(m_desiredPitch, lookAngleMinMax.X, lookAngleMinMax.Y);
         m_yaw += (m_desiredYaw - m_yaw) * MathUtil.Clamp01(smoothAmount.X * dt);
@@ -180,6 +182,8 @@ public sealed class CameraBreathing : Behaviour
 
     public Vector3 offset;
     public Vector3 noise;
+    /// <summary>The most the noise may swing (the player's camera-shake switch caps it at the calm breathing).</summary>
+    public float amplitudeCap = float.PositiveInfinity;
 
     protected override void Awake()
     {
@@ -195,7 +199,7 @@ public sealed class CameraBreathing : Behaviour
         noise = new Vector3(
             Noise.Perlin(offset.X, 0f, 256, 11) * 0.5f,
             Noise.Perlin(offset.Y, 1f, 256, 12) * 0.5f,
-            Noise.Perlin(offset.Z, 2f, 256, 13) * 0.5f) * data.amplitude;
+            Noise.Perlin(offset.Z, 2f, 256, 13) * 0.5f) * MathF.Min(data.amplitude, amplitudeCap);
         if (data.transformTarget is TransformTarget.Position or TransformTarget.Both)
         {
             var p = Transform.LocalPosition;

@@ -78,6 +78,8 @@ public sealed class FirstPersonController : Behaviour
     public float smoothVelocitySpeed = 5f;
     public float smoothFinalDirectionSpeed = 5f;
     public float smoothHeadBobSpeed = 5f;
+    /// <summary>The player's head-bob switch: off, the camera keeps its stance height while walking.</summary>
+    public bool headBob = true;
     public float smoothInputMagnitudeSpeed = 5f;
     public bool experimental;
     public bool isCrouching;
@@ -334,7 +336,7 @@ public sealed class FirstPersonController : Behaviour
     {
         if (yawNode is null) return;
         var d = headBobData;
-        if (input.HasInput && m_isGrounded && !m_hitWall && !m_duringCrouchAnimation)
+        if (headBob && input.HasInput && m_isGrounded && !m_hitWall && !m_duringCrouchAnimation)
         {
             bobReset = false;
             bool running = input.m_isRunning && CanRun();

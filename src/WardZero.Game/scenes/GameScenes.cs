@@ -40,6 +40,7 @@ public static class GameScenes
         Chapters.Runner.RunnerDevScenes.Register(world);
         Chapters.Lift.LiftDevScenes.Register(world);
         Services.AccountPanelPreview.Register(world);
+        Options.OptionsPreview.Register(world);
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
     }
 }

@@ -98,7 +98,7 @@ public static class MenuScene
         var energyWindow = BuildEnergyWindow(w, root, energy, confirmation, header);
         energy.rechargeWindow = energyWindow.window!.GetComponentInChildren<EnergyRechargeSystem>(includeInactive: true);
         WardZero.Game.Menu.MenuEconomy.Build(w, root, header, confirmation);
-        Services.AccountPanel.MenuButton(root, Services.AccountPanel.Build(root), new Vector2(-470, -170));
+        Options.OptionsPanel.MenuButton(root, Options.OptionsPanel.Build(w, root), new Vector2(-470, -170));
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         Services.CloudLoadingSpinner.Build(root);

@@ -21,6 +21,8 @@ public static class StartupScene
     {
         if (!w.Services.Has<IConsentService>()) w.Services.Set<IConsentService>(new LocalConsentService(w));
 
+        Options.PlayerOptions.ApplyToWorld(w);
+
         // Managers that live for the whole run.
         w.Objects.Create("StatsManager").AddComponent<StatsManager>();
         w.Objects.Create("AdConsentController").AddComponent<AdConsentController>();

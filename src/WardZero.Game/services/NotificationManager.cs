@@ -16,6 +16,7 @@ public sealed class LocalNotificationService(GameWorld world) : INotificationSer
     public IReadOnlyList<PendingNotification> Pending => pending;
     public IReadOnlyDictionary<string, string> Channels => channels;
     public bool PermissionGranted => true;
+    public bool Available => true;
 
     public void RegisterChannel(string id, string name, int importance, string description) => channels[id] = name;
 
@@ -73,7 +74,7 @@ public sealed class NotificationManager : Behaviour
     public void Test() => Service.Send(new PendingNotification(null, EnergyChannel, "Test", "Test textewtes csadfas csa das", World.Time.LocalNow.AddSeconds(1)));
 
     /// <summary>Whether reminders are on ("notifications", absent = on) and may be posted.</summary>
-    public bool RemindersAllowed => World.Preferences.GetInt(PrefKeys.Notifications, 1) == 1 && Service.PermissionGranted;
+    public bool RemindersAllowed => World.Preferences.GetInt(PrefKeys.Notifications, 1) == 1 && Service.Available && Service.PermissionGranted;
 }
 
 /// <summary>Asks once per installation for the permission to post notifications.</summary>

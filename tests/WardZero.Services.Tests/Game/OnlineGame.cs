@@ -103,7 +103,9 @@ public sealed class OnlineGame : IDisposable
     /// <summary>Opens the account panel from the menu, types the user name and password and presses a button.</summary>
     public void SignInThroughPanel(string user, string password, bool create)
     {
-        Host.ClickElement("AccountButton");
+        Host.ClickElement("OptionsButton");
+        Host.Step(2);
+        Host.ClickElement("OptionsAccount");
         Host.Step(2);
         var panel = World.Objects.FindFirst<AccountPanel>()!;
         if (Host.Do(() => panel.userField!.Value) != user) // the panel keeps the last name typed

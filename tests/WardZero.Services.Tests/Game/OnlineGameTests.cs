@@ -308,7 +308,9 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         Assert.Equal(0, a.Cloud.UploadsSent);
         Assert.False(a.Cloud.IsBusy);
         Assert.Equal(0, a.World.Log.ErrorCount);
-        a.Host.ClickElement("AccountButton");
+        a.Host.ClickElement("OptionsButton");
+        a.Host.Step(2);
+        a.Host.ClickElement("OptionsAccount");
         a.Host.Step(2);
         Assert.Contains("Offline", a.Host.Do(() => a.World.Objects.FindFirst<AccountPanel>()!.statusText!.Value), StringComparison.Ordinal);
     }

@@ -66,6 +66,7 @@ public sealed class ChapterScaffold
     public static ChapterScaffold Build(GameWorld world, ChapterScaffoldOptions o)
     {
         bool touch = o.TouchControls ?? InputHandler.TouchBuild(world);
+        Options.PlayerOptions.ApplyToWorld(world); // also when a chapter is opened straight from the command line
         var session = StartSession(world, o.Chapter);
         var sprites = HudSprites.Of(world);
         if (o.AddSoundManager && SoundManager.InScene(world) is null) world.Objects.Create("SoundManager").AddComponent<SoundManager>();
@@ -104,7 +105,8 @@ public sealed class ChapterScaffold
         var sway = world.Objects.Create("Sway", anim.Transform);
         var camGo = world.Objects.Create("Main Camera", sway.Transform);
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = o.FieldOfView;
+        float fov = Options.PlayerOptions.ChapterFieldOfView(world.Preferences, o.FieldOfView);
+        cam.FieldOfView = fov;
         cam.NearClip = 0.05f;
         cam.FarClip = 80f;
         cam.Fog = true;
@@ -117,8 +119,9 @@ public sealed class ChapterScaffold
         fpc.cameraController = look;
         fpc.cam = cam;
         fpc.swayNode = sway.Transform;
-        fpc.cameraZoom.runFOV = o.FieldOfView + 7f;
-        fpc.cameraZoom.initFOV = o.FieldOfView;
+        fpc.cameraZoom.runFOV = fov + 7f;
+        fpc.cameraZoom.initFOV = fov;
+        Options.PlayerOptions.ApplyToRig(world.Preferences, look, fpc, breathing);
         look.cameraZoom = fpc.cameraZoom;
         look.cameraSway = fpc.cameraSwaying;
 
