@@ -14,25 +14,7 @@ namespace WardZero.Game.Tests.Lift;
 /// <summary>The Lift played from a cold start with an empty data folder, through the menu, by scripted input.</summary>
 public class LiftEndToEndTests
 {
-    private static HeadlessHost ColdStartToMenu()
-    {
-        var host = new HeadlessHost(w =>
-        {
-            GameScenes.Register(w, prewarm: false);
-            w.Services.Set<IRewardedAdService>(new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f });
-        });
-        host.World.Scenes.LoadSceneNow(0);
-        host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
-            20, "the consent question or the menu");
-        if (host.World.Scenes.Active.Name != "Menu_scena")
-        {
-            host.StepSeconds(1);
-            host.ClickElement("ConsentGeneral");
-        }
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
-        host.StepSeconds(1);
-        return host;
-    }
+    private static HeadlessHost ColdStartToMenu() => GameStart.ColdStartToMenu();
 
     /// <summary>The play window, the gallery's arrows to the Lift card, then its Easy button.</summary>
     private static void LaunchLiftEasy(HeadlessHost host)

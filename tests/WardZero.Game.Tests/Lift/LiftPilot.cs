@@ -142,7 +142,7 @@ internal sealed class LiftPilot(HeadlessHost host)
         double end = World.Time.UnscaledTimeDouble + limit;
         while (!board.won)
         {
-            if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException("the colour sequence");
+            if (World.Time.UnscaledTimeDouble > end) throw new TimeoutException($"the colour sequence: score {board.playerScore} inputs {board.numberOfPlayerInputsReceived} next {board.nextIndexToCheck} seq {string.Join(",", board.currentSequence)} scale {World.Time.TimeScale} canClick {board.canClick} playing {board.IsPlayingSequence} open {board.IsOpen}");
             host.RunUntil(() => board.canClick || board.won, 15, "the panel waits for the answer");
             if (board.won) break;
             var order = board.currentSequence.ToArray();

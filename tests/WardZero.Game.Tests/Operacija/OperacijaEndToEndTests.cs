@@ -227,6 +227,17 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
         Rebake();
     }
 
+    /// <summary>The first (tutorial) run to the win: the tutorial's key, the first pair, the gold key, the second pair, her at the end.</summary>
+    public void WinTutorialRun()
+    {
+        var g = Corridor;
+        PickUp(g.kljucHelp!.GetComponentInChildren<OperacijaKey>()!.GameObject);
+        OpenDoor(g.vrataPrva_R!, g.vrataPrva_L!);
+        PickUp(g.drugiKljuc!);
+        OpenDoor(g.vrataDruga_R!, g.vrataDruga_L!);
+        WalkTo(World.Objects.FindFirst<KrajPevanje>()!.Transform.Position, 0.3f, done: () => Wd.hasWon);
+    }
+
     private static Vector3 Flatten(Vector3 v)
     {
         var f = new Vector3(v.X, 0, v.Z);
@@ -236,39 +247,10 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
 
 public class OperacijaEndToEndTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// The real build list from scene 0 with an empty data folder, through consent, into the menu,
-    /// at a fixed frame rate: the game must play the same at 30, 60 and 144 frames a second.
-    /// </summary>
-    private static HeadlessHost ColdStartToMenu(int framesPerSecond)
-    {
-        var host = new HeadlessHost(w =>
-        {
-            GameScenes.Register(w, prewarm: false);
-            var ads = new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f };
-            w.Services.Set<IRewardedAdService>(ads);
-        }, frameSeconds: 1.0 / framesPerSecond);
-        host.World.Scenes.LoadSceneNow(0);
-        host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
-            20, "the consent question or the menu");
-        if (host.World.Scenes.Active.Name != "Menu_scena")
-        {
-            host.StepSeconds(1); // the form fades in
-            host.ClickElement("ConsentGeneral");
-        }
-        try
-        {
-            host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
-        }
-        catch (TimeoutException)
-        {
-            throw new TimeoutException(host.World.Scenes.Active.Name + ": " + string.Join("\n", host.World.Log.Recent));
-        }
-        host.StepSeconds(1);
-        return host;
-    }
+    /// <summary>The game must play the same at 30, 60 and 144 frames a second.</summary>
+    private static HeadlessHost ColdStartToMenu(int framesPerSecond) => GameStart.ColdStartToMenu(framesPerSecond);
 
-    private static void LaunchOperacijaEasy(HeadlessHost host)
+    internal static void LaunchOperacijaEasy(HeadlessHost host)
     {
         var pm = host.World.Objects.FindFirst<PlayManager>(includeInactive: true)
             ?? throw new InvalidOperationException(host.World.Scenes.Active.Name + " " + host.World.Objects.Count + ": " + string.Join(", ", host.World.Objects.AllObjects().Select(o => o.Name + "/" + o.Scene?.Name)));
@@ -278,7 +260,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.Equal(1, PrefKeys.ReadDifficulty(host.World.Preferences));
     }
 
-    private static void TapToStart(HeadlessHost host, Pilot pilot)
+    internal static void TapToStart(HeadlessHost host, Pilot pilot)
     {
         host.RunUntil(() => pilot.Wd.skipButton is { } b && b.Interactable, 5, "TAP ANYWHERE");
         host.ClickElement(OperacijaScene.StartButtonName);

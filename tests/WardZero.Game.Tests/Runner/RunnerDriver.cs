@@ -83,25 +83,7 @@ internal sealed class RunnerDriver(HeadlessHost host, ITestOutputHelper? log = n
     }
 
     /// <summary>The real build list from scene 0 with an empty data folder, through consent, into the menu.</summary>
-    public static HeadlessHost ColdStartToMenu()
-    {
-        var host = new HeadlessHost(w =>
-        {
-            GameScenes.Register(w, prewarm: false);
-            w.Services.Set<IRewardedAdService>(new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f });
-        });
-        host.World.Scenes.LoadSceneNow(0);
-        host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
-            20, "the consent question or the menu");
-        if (host.World.Scenes.Active.Name != "Menu_scena")
-        {
-            host.StepSeconds(1);
-            host.ClickElement("ConsentGeneral");
-        }
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
-        host.StepSeconds(1);
-        return host;
-    }
+    public static HeadlessHost ColdStartToMenu() => GameStart.ColdStartToMenu();
 
     /// <summary>In the gallery: on to the Runner's card, Easy.</summary>
     public static void LaunchRunnerEasy(HeadlessHost host)

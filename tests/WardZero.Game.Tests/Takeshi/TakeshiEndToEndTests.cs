@@ -133,6 +133,55 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
         }
     }
 
+    /// <summary>Taps to start, then waits out the lift's arrival until the player has control and the countdown runs.</summary>
+    public void TapToStart()
+    {
+        host.RunUntil(() => Nb.skipButton is { Interactable: true }, 5, "TAP ANYWHERE");
+        host.ClickElement(TakeshiScene.StartButtonName);
+        host.RunUntil(() => Nb.chapterStarted, 1, "the tap starts the chapter");
+        // The lift settles, the doors open, the player steps out, the countdown starts.
+        host.RunUntil(() => Input.inputEnabled && !Nb.pauzaZaAnimaciju, 20, "the intro ends");
+        host.Step();
+    }
+
+    /// <summary>Sends her to the patrol point farthest from the player whenever she comes near and has not seen them.</summary>
+    public void KeepAway(float distance)
+    {
+        var m = Matilda;
+        if (!m.GameObject.ActiveSelf || m.checkSee || m.gameOver || m.agent is not { } agent) return;
+        if (Vector3.Distance(m.Transform.Position, Player.Position) > distance) return;
+        var far = m.waypoints.OrderByDescending(wp => Vector3.Distance(wp.Position, Player.Position)).First();
+        if (Vector3.Distance(agent.Destination, far.Position) > 1f) agent.SetDestination(far.Position);
+    }
+
+    /// <summary>
+    /// Whenever she comes within <paramref name="distance"/> before she has seen the player, moves
+    /// her to the maze segment farthest from the player (where a continue restarts her).
+    /// </summary>
+    public void SendFar(float distance)
+    {
+        var m = Matilda;
+        if (!m.GameObject.ActiveSelf || m.checkSee || m.gameOver || m.agent is not { } agent) return;
+        if (Vector3.Distance(m.Transform.Position, Player.Position) > distance) return;
+        if (Nb.maze!.FindFarthestSegment(Player.Position) is { } far) agent.Warp(far.Transform.Position);
+    }
+
+    /// <summary>
+    /// The quickest win: both levers and back to the board, with her moved far off whenever she comes
+    /// near unseen (hiding from her is played by the chapter's own test).
+    /// </summary>
+    public void WinKeepingHerAway()
+    {
+        var maze = Nb.maze!;
+        beforeStep = () => SendFar(20f);
+        TakeLever(maze.levers[0]);
+        TakeLever(maze.levers[1]);
+        var board = Nb.controlBoardUse!;
+        WalkTo(board.Transform.Position - maze.controlBoard!.Transform.Forward * 0.9f, 0.5f);
+        Use(board.Transform.Position + new Vector3(0, 1.15f, 0), board, () => Nb.hasWon);
+        beforeStep = null;
+    }
+
     /// <summary>Walks to a lever and takes it.</summary>
     public void TakeLever(GameObject lever)
     {
@@ -166,25 +215,7 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
 
 public class TakeshiEndToEndTests(ITestOutputHelper output)
 {
-    private static HeadlessHost ColdStartToMenu(int seed = 12345)
-    {
-        var host = new HeadlessHost(w =>
-        {
-            GameScenes.Register(w, prewarm: false);
-            w.Services.Set<IRewardedAdService>(new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f });
-        }, seed: seed);
-        host.World.Scenes.LoadSceneNow(0);
-        host.RunUntil(() => host.World.Objects.FindFirst<ConsentForm>() is { IsShowing: true } || host.World.Scenes.Active.Name == "Menu_scena",
-            20, "the consent question or the menu");
-        if (host.World.Scenes.Active.Name != "Menu_scena")
-        {
-            host.StepSeconds(1);
-            host.ClickElement("ConsentGeneral");
-        }
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
-        host.StepSeconds(1);
-        return host;
-    }
+    private static HeadlessHost ColdStartToMenu(int seed = 12345) => GameStart.ColdStartToMenu(seed: seed);
 
     private static MazePilot LaunchEasy(HeadlessHost host, ITestOutputHelper output)
     {
@@ -194,12 +225,7 @@ public class TakeshiEndToEndTests(ITestOutputHelper output)
         host.Do(pm.EasyGame);
         host.RunUntil(() => host.World.Scenes.Active.BuildIndex == TakeshiScene.BuildIndex, 15, "the maze opens");
         var pilot = new MazePilot(host, output);
-        host.RunUntil(() => pilot.Nb.skipButton is { Interactable: true }, 5, "TAP ANYWHERE");
-        host.ClickElement(TakeshiScene.StartButtonName);
-        host.RunUntil(() => pilot.Nb.chapterStarted, 1, "the tap starts the chapter");
-        // The lift settles, the doors open, the player steps out, the countdown starts.
-        host.RunUntil(() => pilot.Input.inputEnabled && !pilot.Nb.pauzaZaAnimaciju, 20, "the intro ends");
-        host.Step();
+        pilot.TapToStart();
         Assert.Equal("03:00", pilot.Nb.TimerTxt!.Value);
         return pilot;
     }
@@ -273,15 +299,7 @@ public class TakeshiEndToEndTests(ITestOutputHelper output)
         Assert.Equal(0, host.World.Log.ErrorCount);
     }
 
-    /// <summary>Sends her to the patrol point farthest from the player whenever she comes near and has not seen them.</summary>
-    private static void KeepAway(MazePilot pilot, float distance)
-    {
-        var m = pilot.Matilda;
-        if (!m.GameObject.ActiveSelf || m.checkSee || m.gameOver || m.agent is not { } agent) return;
-        if (Vector3.Distance(m.Transform.Position, pilot.Player.Position) > distance) return;
-        var far = m.waypoints.OrderByDescending(wp => Vector3.Distance(wp.Position, pilot.Player.Position)).First();
-        if (Vector3.Distance(agent.Destination, far.Position) > 1f) agent.SetDestination(far.Position);
-    }
+    private static void KeepAway(MazePilot pilot, float distance) => pilot.KeepAway(distance);
 
     /// <summary>Walks at her until she has caught the player.</summary>
     private static void WalkIntoHer(HeadlessHost host, MazePilot pilot)

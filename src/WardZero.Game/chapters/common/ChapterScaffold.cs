@@ -336,7 +336,15 @@ public sealed class ChapterScaffold
             var resultsCanvas = resultsGo.AddComponent<Canvas>();
             resultsCanvas.SortOrder = 50;
             resultsGo.AddComponent<RectTransform>().Stretch();
-            var manager = Core.ResultScreen.Build(world, resultsGo.Transform, config with { Chapter = config.Chapter ?? o.Chapter });
+            var kind = config.Chapter ?? o.Chapter;
+            var next = kind is { } k ? ChapterTable.NextInJourney(k) : null;
+            // The chapter table's order is the journey's: the last chapter ends it, the others name the next.
+            var manager = Core.ResultScreen.Build(world, resultsGo.Transform, config with
+            {
+                Chapter = kind,
+                LastJourney = config.LastJourney || (kind is not null && next is null),
+                NextChapterTitle = config.NextChapterTitle is "" ? next?.Title ?? "" : config.NextChapterTitle,
+            });
             manager.ContinueRequested += _ => scaffold.ContinueAfterDeath();
             manager.ChapterRunningChanged += running =>
             {

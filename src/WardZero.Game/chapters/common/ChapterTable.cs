@@ -109,6 +109,13 @@ public static class ChapterTable
         return null;
     }
 
+    /// <summary>The chapter a journey goes on to after <paramref name="kind"/>, or null when it ends the journey.</summary>
+    public static ChapterDefinition? NextInJourney(PlayManager.TutorialType kind)
+    {
+        for (int i = 0; i < All.Count - 1; i++) if (All[i].Kind == kind) return All[i + 1];
+        return null;
+    }
+
     /// <summary>The chapter whose scene has this build index, or null (the menu, a developer scene).</summary>
     public static ChapterDefinition? AtScene(int sceneIndex)
     {

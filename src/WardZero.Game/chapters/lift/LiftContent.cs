@@ -218,6 +218,8 @@ public static class LiftContent
         if (!withZone) return;
         // The zone the car passes into: low in the piece, so the piece above is well out of sight when it goes.
         var zone = w.Objects.Create("zaGasenje", t);
+        // The zone sweeps through the car as it rides; rays (a click on a close-up's button) pass through it.
+        zone.Layer = w.Physics.NameToLayer("Ignore Raycast");
         Collider(zone, new Vector3(hs * 2 - 0.1f, 3f, hs * 2 - 0.1f), new Vector3(0, -h + 1.5f, 0), trigger: true);
         zone.AddComponent<GasiSegmentIza>();
     }

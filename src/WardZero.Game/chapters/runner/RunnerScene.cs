@@ -47,7 +47,7 @@ public static class RunnerScene
             PlayerPosition = PlayerStart,
             PlayerYaw = 0f,
             FieldOfView = 66f,
-            ResultScreen = new ResultScreenConfig { ChapterTitle = RunnerChapter.Definition.Title, NextChapterTitle = "LIFT" },
+            ResultScreen = new ResultScreenConfig { ChapterTitle = RunnerChapter.Definition.Title },
         });
         LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity * 0.8f);
         rig.Camera.FarClip = 70f;
