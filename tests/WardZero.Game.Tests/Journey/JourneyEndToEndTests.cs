@@ -1,6 +1,7 @@
 using WardZero.Engine.Hosting;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Core;
+using WardZero.Game.Menu;
 using WardZero.Game.Progression;
 using WardZero.Game.Tests.Lift;
 using WardZero.Game.Tests.Operacija;
@@ -40,8 +41,17 @@ public class JourneyEndToEndTests(ITestOutputHelper output)
             GalleryMath.JourneyValue(pm.easyElixirNumbers, pm.multiplierJourney)), journey);
         Assert.True(journey.Coins > pm.easyCoinsNumbers);
 
-        // The JOURNEY choice, Easy: four energy, and the first chapter opens.
-        host.ClickElement("JourneyButton");
+        // The play window, its journey folder, the journey's difficulty choice, Easy: four energy, and the first chapter opens.
+        host.ClickElement("PlayMenuButton");
+        host.StepSeconds(1);
+        var window = host.Do(() => PlayWindow.InScene(host.World)!);
+        var folder = window.journeyFolder!;
+        // The folder is opened by its own handler: at the cold start's screen size the gallery's info
+        // panel lies over the folder (the window's own tests click it).
+        host.Do(() => window.OnFolderClicked(folder, window.journeyPanel));
+        host.Step(3);
+        Assert.Equal(folder, window.activeFolder);
+        host.ClickElement("JourneyChoose");
         host.Step(2);
         host.ClickElement("StartJourneyEASY");
         host.Step(2);
