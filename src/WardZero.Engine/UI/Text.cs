@@ -343,6 +343,7 @@ public static class TextLayoutEngine
         var result = new TextLayout();
         var pieces = Split(runs, measurer);
         bool limitWidth = wrap && !float.IsInfinity(width) && width > 0;
+        if (limitWidth) pieces = BreakLongWords(pieces, measurer, width);
 
         var lines = new List<List<Piece>>();
         var line = new List<Piece>();
@@ -467,6 +468,29 @@ public static class TextLayoutEngine
             }
         }
         return pieces;
+    }
+
+    /// <summary>
+    /// A word wider than the whole line (a long name typed without spaces) is cut into single
+    /// characters, so wrapping can break it anywhere instead of letting it run out of the box.
+    /// </summary>
+    private static List<Piece> BreakLongWords(List<Piece> pieces, ITextMeasurer measurer, float width)
+    {
+        List<Piece>? result = null;
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            var p = pieces[k];
+            bool tooWide = !p.IsSpace && !p.IsBreak && !p.Run.IsSprite && p.Width > width + 0.001f;
+            if (!tooWide) { result?.Add(p); continue; }
+            result ??= pieces.GetRange(0, k);
+            var e = System.Globalization.StringInfo.GetTextElementEnumerator(p.Run.Text);
+            while (e.MoveNext())
+            {
+                var ch = (string)e.Current;
+                result.Add(new Piece(p.Run with { Text = ch }, false, false, measurer.MeasureWidth(ch, p.Run.Size, p.Run.Style)));
+            }
+        }
+        return result ?? pieces;
     }
 
     private static float SpriteWidth(TextRun run)

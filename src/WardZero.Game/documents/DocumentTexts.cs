@@ -39,19 +39,27 @@ public static class DocumentTexts
     public static string Compose(int index, PreferenceStore prefs) =>
         Personalise(Texts[Math.Clamp(index, 0, Texts.Length - 1)], prefs.GetString(PrefKeys.PlayerFirstName, ""), prefs.GetString(PrefKeys.PlayerLastName, ""));
 
+    /// <summary>A document as the reader shows it: its heading (the first line) and the rest.</summary>
+    public static (string Title, string Body) Pages(int index, PreferenceStore prefs)
+    {
+        var text = Compose(index, prefs);
+        int cut = text.IndexOf('\n');
+        return cut < 0 ? (text, "") : (text[..cut], text[(cut + 1)..]);
+    }
+
     public static readonly string[] Texts =
     [
         // 0–9: the ward before it closed.
         "ADMISSION CARD, WARD ZERO\nPatient: {CLARA_NAME}, age 7.\nBrought in at night by a parent who would not give a name. Fever, no injury. She asks for her music box and will not sleep without it.",
         "NIGHT NURSE'S LOG\nBed 4 sang again after lights out. Always the same tune, la-la-la, and always stops the moment you look at her. The other children say she counts while she sings.",
         "MEMO FROM THE DIRECTOR\nStaff are reminded that the east wing is closed to visitors. Any relative asking for {PLAYER_NAME} is to be told there is no such patient on record.",
-        "DRUG CHART, PAGE TORN\n...doubled again on the doctor's order. Patient calm, pupils wide. She told me her brother {PLAYER_NAME} is coming to take her home. I did not know she had a brother.",
+        "DRUG CHART, PAGE TORN\n...doubled again on the doctor's order. Patient calm, pupils wide. She told me {PLAYER_NAME} is coming to take her home. Nobody on the ward has ever heard of a family.",
         "MAINTENANCE REQUEST\nThe exit doors of the children's wing are to be fitted with double-ring locks, as asked. Two keys only. One to stay with the night nurse, one with the director. Nobody else.",
         "LETTER, NEVER SENT\nDear {PLAYER_NAME},\nThey moved me to the room with the green tiles. The lamp buzzes like a bee. If you come, come at night, when they are tired. Do not move when I stop singing. — C.",
         "INCIDENT REPORT\nOrderly found on the floor of corridor B, unhurt, unable to say how long he lay there. He repeats that he only turned his head. Sent home. Did not return.",
         "CHILD'S DRAWING\nA long corridor in grey crayon. Doors on both sides, some black, some open. At the end a small girl with her back turned. Written underneath: \"dont let her see you walk\".",
         "DIRECTOR'S NOTES\nThe treatment works while she sings. The moment the melody ends, the subject becomes... attentive. We must never let her watch the staff. Blindfolds did nothing.",
-        "PHONE MESSAGE SLIP\nCaller: {PLAYER_NAME}. Asking about a sister. Told him we have no such patient. Caller said: \"Then why does she sing on the phone behind you?\" Line went dead.",
+        "PHONE MESSAGE SLIP\nCaller: {PLAYER_NAME}. Asking about a sister. Told the caller we have no such patient. Caller said: \"Then why does she sing on the phone behind you?\" Line went dead.",
         // 10–19: the closing of the ward.
         "CLOSURE ORDER\nWard Zero is to be emptied by the end of the month. Patients transferred or discharged. Files marked with a red C are to be burned, not archived.",
         "TRANSFER LIST\nAll names crossed out but one: {CLARA_NAME} — \"not transferable\". Someone has written beside it in pencil: she won't go.",
@@ -60,7 +68,7 @@ public static class DocumentTexts
         "CONSENT FORM, UNSIGNED\nI, parent or guardian of {CLARA_NAME}, agree to the experimental procedure described overleaf. The overleaf page is missing. The signature line has a child's fingerprint in red.",
         "PORTER'S NOTE\nThe keys for the exit pairs went missing the night the ward closed. One was found inside a teddy bear on bed 2. The other has never been found. Gold-coloured, old.",
         "AUTOPSY REQUEST, CANCELLED\nSubject: unnamed staff member, corridor B. Cause: neck fracture. No fall, no struggle. The head was turned fully around, facing the way he had come.",
-        "POLICE STATEMENT\nThe hospital says there was never a girl in Ward Zero. The parents' address does not exist. Only one person keeps calling: a man who says his name is {PLAYER_NAME}.",
+        "POLICE STATEMENT\nThe hospital says there was never a girl in Ward Zero. The parents' address does not exist. Only one person keeps calling, someone who gives the name {PLAYER_NAME}.",
         "RECORDING TRANSCRIPT\n[humming] ...la, la, la... [silence, 14 seconds] ...I see you. [laughter] You moved. Everybody moves.",
         "DIRECTOR'S LAST ENTRY\nShe is not ill. She was never ill. She is waiting. I think she has been waiting for someone to walk the whole corridor without being seen. I cannot do it. God help whoever can.",
         // 20–26: the player's own trail.

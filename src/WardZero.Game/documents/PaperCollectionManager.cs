@@ -171,6 +171,10 @@ public sealed class PaperVisual : Behaviour
     public MeshRenderer? paperRenderer;
     public GameObject? paperModel;
     public Material? newMaterial;
+    /// <summary>On the menu's board in the interface: the image that glows instead of a material.</summary>
+    public WardZero.Engine.UI.Image? glowImage;
+    /// <summary>Shown while the document is new (a tag beside the glow).</summary>
+    public GameObject? newMark;
 
     protected override void Start() => UpdateVisualState();
 
@@ -181,6 +185,7 @@ public sealed class PaperVisual : Behaviour
         var m = Manager;
         bool collected = m?.IsPaperCollected(paperIndex) ?? false;
         paperModel?.SetActive(collected);
+        if (!collected) newMark?.SetActive(false);
         if (collected) SetGlow(m!.IsPaperNew(paperIndex) ? NewGlowAlpha : 0f);
     }
 
@@ -200,10 +205,16 @@ public sealed class PaperVisual : Behaviour
 
     public void RefreshFromState() => UpdateVisualState();
 
-    public float GlowAlpha => newMaterial?.Color.A ?? 0f;
+    public float GlowAlpha => glowImage?.Color.A ?? newMaterial?.Color.A ?? 0f;
 
     private void SetGlow(float alpha)
     {
+        newMark?.SetActive(alpha > 0f);
+        if (glowImage is not null)
+        {
+            glowImage.Color = glowImage.Color with { A = alpha };
+            return;
+        }
         var mat = newMaterial ?? paperRenderer?.Material;
         if (mat is null) return;
         var c = mat.Color;

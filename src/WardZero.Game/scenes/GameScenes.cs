@@ -37,6 +37,7 @@ public static class GameScenes
         Core.ResultScreenPreview.Register(world);
         RigRoom.RegisterDevScenes(world);
         Menu.EconomyPreview.Register(world);
+        Menu.StoryPreview.Register(world);
         Chapters.Runner.RunnerDevScenes.Register(world);
         Chapters.Lift.LiftDevScenes.Register(world);
         Services.AccountPanelPreview.Register(world);

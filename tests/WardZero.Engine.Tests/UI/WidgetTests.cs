@@ -62,6 +62,23 @@ public class WidgetTests
         Assert.Equal("aaaa bbbb\ncccc dddd", ui.Host.Do(text.GetLayout).PlainText);
     }
 
+    [Theory]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghij\nklmnopqrst\nuvwxy")] // one word three lines long
+    [InlineData("ab abcdefghijkl", "ab abcdefg\nhijkl")] // a long word goes on where the line has room
+    [InlineData("ab\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", null)]
+    public void A_word_wider_than_the_box_breaks_between_characters_and_never_inside_a_pair(string value, string? expected)
+    {
+        using var ui = new UiFixture();
+        var text = ui.Add<Text>("t", null, Vector2.Zero, new Vector2(100, 400));
+        ui.Host.Do(() => { text.FontSize = 20; text.Value = value; });
+        ui.Host.Step();
+        var layout = ui.Host.Do(text.GetLayout);
+        if (expected is not null) Assert.Equal(expected, layout.PlainText);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= 100.001f));
+        Assert.Equal(value, layout.PlainText.Replace("\n", ""));
+        Assert.DoesNotContain(layout.Lines, l => l.Runs.Count > 0 && char.IsLowSurrogate(l.Runs[0].Run.Text[0]));
+    }
+
     private static (UiFixture ui, InputField field, Text shown) MakeField(int limit = 0)
     {
         var ui = new UiFixture();
