@@ -16,7 +16,7 @@ namespace WardZero.Game.Tests.Lift;
 /// </summary>
 internal sealed class LiftPilot(HeadlessHost host)
 {
-    private float pixelsPerDegree = 1f;
+    private readonly MouseSteer steer = new(host, () => host.World.Objects.FindFirst<CameraController>()!, maxX: 80f, maxY: 60f, deadband: 0.4f);
 
     public GameWorld World => host.World;
     public LiftManager Lm => World.Objects.FindFirst<LiftManager>()!;
@@ -46,25 +46,12 @@ internal sealed class LiftPilot(HeadlessHost host)
         host.RunUntil(() => !Lm.pauzaZaAnimaciju && Interaction.Enabled, 10, "the player gets control");
     }
 
-    private static float Wrap(float deg) => ((deg % 360f) + 540f) % 360f - 180f;
+    private static float Wrap(float deg) => MouseSteer.Wrap(deg);
 
     /// <summary>Turns the view by mouse towards a yaw and pitch; returns the remaining error.</summary>
     private float Steer(float yaw, float pitch)
     {
-        float e = Wrap(yaw - Look.m_desiredYaw);
-        float ep = pitch - Look.m_desiredPitch;
-        float before = Look.m_desiredYaw;
-        var d = new Vector2(Math.Clamp(e * pixelsPerDegree, -80f, 80f), Math.Clamp(ep * pixelsPerDegree, -60f, 60f));
-        if (MathF.Abs(e) < 0.4f) d.X = 0;
-        if (MathF.Abs(ep) < 0.4f) d.Y = 0;
-        if (d != Vector2.Zero) host.Input.MoveMouseBy(d);
-        host.Step();
-        float turned = Wrap(Look.m_desiredYaw - before);
-        if (MathF.Abs(d.X) > 5f && MathF.Abs(turned) > 0.05f)
-        {
-            float k = MathF.Abs(d.X / turned);
-            if (float.IsFinite(k)) pixelsPerDegree = Math.Clamp(k, 0.01f, 100f);
-        }
+        steer.Towards(yaw, pitch);
         return MathF.Abs(Wrap(yaw - Look.m_desiredYaw)) + MathF.Abs(pitch - Look.m_desiredPitch);
     }
 

@@ -23,7 +23,7 @@ namespace WardZero.Game.Tests.Takeshi;
 internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
 {
     private readonly NavMeshPath path = new();
-    private float pixelsPerDegree = 1f;
+    private readonly MouseSteer steer = new(host, () => host.World.Objects.FindFirst<CameraController>()!);
     private int pathAge = 999;
     private Vector3 pathTarget = new(float.NaN);
 
@@ -55,30 +55,13 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
         host.Step();
     }
 
-    private static float Wrap(float deg) => ((deg % 360f) + 540f) % 360f - 180f;
+    private static float Wrap(float deg) => MouseSteer.Wrap(deg);
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     private static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
 
-    private float Steer(float yaw, float pitch)
-    {
-        float e = Wrap(yaw - Look.m_desiredYaw);
-        float ep = pitch - Look.m_desiredPitch;
-        float before = Look.m_desiredYaw;
-        var d = new Vector2(Math.Clamp(e * pixelsPerDegree, -60f, 60f), Math.Clamp(ep * pixelsPerDegree, -40f, 40f));
-        if (MathF.Abs(e) < 0.5f) d.X = 0;
-        if (MathF.Abs(ep) < 0.5f) d.Y = 0;
-        if (d != Vector2.Zero) host.Input.MoveMouseBy(d);
-        host.Step();
-        float turned = Wrap(Look.m_desiredYaw - before);
-        if (MathF.Abs(d.X) > 5f && MathF.Abs(turned) > 0.05f)
-        {
-            float k = MathF.Abs(d.X / turned);
-            if (float.IsFinite(k)) pixelsPerDegree = Math.Clamp(k, 0.01f, 100f);
-        }
-        return Wrap(yaw - Look.m_desiredYaw);
-    }
+    private float Steer(float yaw, float pitch) => steer.Towards(yaw, pitch);
 
     private Vector3 NextCorner(Vector3 target)
     {
