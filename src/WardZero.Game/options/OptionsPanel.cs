@@ -38,6 +38,7 @@ public sealed class OptionsPanel : Behaviour
     public Text? playerName;
     public Button? consentButton;
     public AccountPanel? accountPanel;
+    public AutoQualityDetector? quality;
 
     /// <summary>The action waiting for its new key (the next key pressed), if any.</summary>
     public InputAction? awaitingKey;
@@ -301,6 +302,9 @@ public sealed class OptionsPanel : Behaviour
 
         // Right column: account and support (the quality tiers sit above them).
         var right = UiKit.Rect(p, "Right", UiKit.TopRight, new Vector2(-290, -110), new Vector2(520, 820), new Vector2(0.5f, 1f)).Transform;
+        y = 0;
+        Section(right, "QUALITY", ref y);
+        o.quality = BuildQuality(w, right, ref y);
         y = -430;
         Section(right, "ACCOUNT & SUPPORT", ref y);
         UiKit.Button(right, "OptionsAccount", "ACCOUNT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.OpenAccount, fontSize: UiTheme.SmallSize);
@@ -320,6 +324,40 @@ public sealed class OptionsPanel : Behaviour
         o.accountPanel = AccountPanel.Build(cover.Transform);
         cover.GameObject.SetActive(false);
         return o;
+    }
+
+    /// <summary>
+    /// The three tier buttons with their recommendation markers, the measurement line and the
+    /// description; the detector that drives them lives outside the screen so it measures while the
+    /// screen is closed.
+    /// </summary>
+    private static AutoQualityDetector BuildQuality(GameWorld w, Transform parent, ref float y)
+    {
+        var d = w.Objects.Create("AutoQualityDetector").AddComponent<AutoQualityDetector>();
+        var names = new[] { "Low", "Medium", "High" };
+        var actions = new Action[] { d.SetLow, d.SetMedium, d.SetHigh };
+        var buttons = new Button[3];
+        var texts = new Text[3];
+        var markers = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 170;
+            buttons[i] = UiKit.Button(parent, "Quality" + names[i], "", UiKit.Top, new Vector2(x, y - 32), new Vector2(156, 60), actions[i], fontSize: UiTheme.SmallSize);
+            texts[i] = UiKit.Caption(buttons[i].Transform, names[i].ToUpperInvariant(), UiTheme.SmallSize);
+            markers[i] = UiKit.Label(parent, "Recommended" + names[i], "RECOMMENDED", UiKit.Top, new Vector2(x, y - 80), new Vector2(160, 30), 18f, UiTheme.Gold, bold: true).GameObject;
+            markers[i].SetActive(false);
+        }
+        (d.lowButton, d.mediumButton, d.highButton) = (buttons[0], buttons[1], buttons[2]);
+        (d.lowButtonText, d.mediumButtonText, d.highButtonText) = (texts[0], texts[1], texts[2]);
+        (d.recLow, d.recMedium, d.recHigh) = (markers[0], markers[1], markers[2]);
+        y -= 104;
+        d.mainDesc = UiKit.Label(parent, "QualityDescription", "", UiKit.Top, new Vector2(0, y - 36), new Vector2(500, 72), 22f, UiTheme.Text, plain: true);
+        d.mainDesc.Wrap = true;
+        y -= 80;
+        d.result = UiKit.Label(parent, "QualityResult", "", UiKit.Top, new Vector2(0, y - 30), new Vector2(500, 60), 20f, UiTheme.TextDim, plain: true);
+        d.result.Wrap = true;
+        y -= 64;
+        return d;
     }
 
     /// <summary>The menu's OPTIONS button that opens the screen.</summary>

@@ -122,6 +122,7 @@ public sealed class ChapterScaffold
         fpc.cameraZoom.runFOV = fov + 7f;
         fpc.cameraZoom.initFOV = fov;
         Options.PlayerOptions.ApplyToRig(world.Preferences, look, fpc, breathing);
+        player.AddComponent<Options.GraphicQualitySettings>();
         look.cameraZoom = fpc.cameraZoom;
         look.cameraSway = fpc.cameraSwaying;
 
