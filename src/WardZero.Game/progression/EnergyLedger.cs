@@ -70,16 +70,28 @@ public sealed class EnergyLedger
         return $"{totalSeconds / 60:00}:{totalSeconds % 60:00}";
     }
 
-    /// <summary>One recharge tick: adds a unit when a whole interval has passed. True when a unit came.</summary>
-    public bool Tick(DateTime tickStart)
+    /// <summary>
+    /// One tick of the running recharge timer. A clock set back behind the interval's start
+    /// restarts the interval at the new now (nothing gained or lost). When a whole interval has
+    /// passed, one unit comes and, still below the capacity, the next interval starts at this tick.
+    /// Returns what the tick did so the bar can animate and save.
+    /// </summary>
+    public TickResult Tick(DateTime tickStart)
     {
-        if (IsFull) return false;
+        if (IsFull) return TickResult.Nothing;
+        if (tickStart < LastRechargeTime)
+        {
+            LastRechargeTime = tickStart;
+            return TickResult.ClockMovedBack;
+        }
         float passed = (float)(tickStart - LastRechargeTime).TotalMinutes;
-        if (passed < RechargeMinutes) return false;
+        if (passed < RechargeMinutes) return TickResult.Nothing;
         AddEnergy(tickStart);
         if (!IsFull) LastRechargeTime = tickStart;
-        return true;
+        return TickResult.UnitAdded;
     }
+
+    public enum TickResult { Nothing, UnitAdded, ClockMovedBack }
 
     public bool AddEnergy(DateTime now)
     {

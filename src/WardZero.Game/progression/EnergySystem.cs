@@ -168,15 +168,15 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
         var wait = new WaitForSeconds(0.2f);
         while (true)
         {
-            var tickStart = Now;
             if (!ledger.IsFull)
             {
-                WriteTimer();
-                if ((float)(tickStart - ledger.LastRechargeTime).TotalMinutes >= ledger.RechargeMinutes)
+                // The ledger alone decides what the tick brings: one unit per whole interval.
+                switch (ledger.Tick(Now))
                 {
-                    AddEnergy();
-                    if (!ledger.IsFull) { ledger.Tick(tickStart); Save(); }
+                    case EnergyLedger.TickResult.UnitAdded: ShowGain(); break;
+                    case EnergyLedger.TickResult.ClockMovedBack: Save(); break;
                 }
+                if (ledger.IsFull) SetTimerText("Full"); else WriteTimer();
             }
             else SetTimerText("Full");
             yield return wait;
@@ -206,6 +206,12 @@ public sealed class EnergySystem : Behaviour, ILevelUpEnergy
     public void AddEnergy()
     {
         if (!ledger.AddEnergy(Now)) return;
+        ShowGain();
+    }
+
+    /// <summary>A unit came: animate, flash, sound, save, redraw.</summary>
+    private void ShowGain()
+    {
         AnimateFill();
         Flash(energyGainColor, colorFlashDuration * 0.5f, new Color(0.35f, 1f, 0.35f, 1f));
         ButtonSound();

@@ -64,8 +64,8 @@ public class EnergyLedgerTests
         var l = Load(2, 5, Now);
         Assert.Equal(Now.AddMinutes(54), l.GetEnergyFullTime(Now));
         Assert.True(l.ShouldNotifyWhenAway);
-        Assert.False(l.Tick(Now.AddMinutes(17.9)));
-        Assert.True(l.Tick(Now.AddMinutes(18)));
+        Assert.Equal(EnergyLedger.TickResult.Nothing, l.Tick(Now.AddMinutes(17.9)));
+        Assert.Equal(EnergyLedger.TickResult.UnitAdded, l.Tick(Now.AddMinutes(18)));
         Assert.Equal(3, l.CurrentEnergy);
         Assert.False(l.ShouldNotifyWhenAway); // 5 / 2 = 2 < 3
     }

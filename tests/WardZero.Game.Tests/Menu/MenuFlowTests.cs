@@ -10,10 +10,10 @@ namespace WardZero.Game.Tests.Menu;
 
 public class MenuFlowTests
 {
-    private static readonly DateTimeOffset T0 = new(2026, 12, 23, 21, 0, 0, TimeSpan.Zero);
+    internal static readonly DateTimeOffset T0 = new(2026, 12, 23, 21, 0, 0, TimeSpan.Zero);
 
     /// <summary>The real build list, started in the menu with a profile already present.</summary>
-    private static (HeadlessHost Host, PlayManager Gallery) OpenMenu(Action<PlayerStats>? profile = null, ManualClock? clock = null)
+    internal static (HeadlessHost Host, PlayManager Gallery) OpenMenu(Action<PlayerStats>? profile = null, ManualClock? clock = null)
     {
         var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), clock: clock ?? new ManualClock(T0));
         var stats = new PlayerStats();
@@ -31,7 +31,7 @@ public class MenuFlowTests
         return (host, host.World.Objects.FindFirst<PlayManager>()!);
     }
 
-    private static EnergySystem Energy(HeadlessHost h) => h.World.Objects.FindFirst<EnergySystem>()!;
+    internal static EnergySystem Energy(HeadlessHost h) => h.World.Objects.FindFirst<EnergySystem>()!;
 
     [Fact]
     public void Arrows_and_taps_move_the_wrapping_gallery_and_a_move_blocks_other_moves()

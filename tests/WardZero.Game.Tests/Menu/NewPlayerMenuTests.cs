@@ -1,0 +1,46 @@
+using WardZero.Engine.Hosting;
+using WardZero.Engine.UI;
+using static WardZero.Game.Tests.Menu.MenuFlowTests;
+
+namespace WardZero.Game.Tests.Menu;
+
+/// <summary>What a first-time player meets in the open menu: the energy bar over time, every visible control, the gallery's keys.</summary>
+public class NewPlayerMenuTests
+{
+    private static string TextAt(HeadlessHost h, string path) => h.World.Objects.Find(path)!.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void An_open_menu_recharges_one_unit_per_interval_and_the_header_agrees_with_the_bar()
+    {
+        var clock = new ManualClock(T0);
+        var (host, _) = OpenMenu(s => { s.currentEnergy = 1; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
+        using var _ = host;
+        var e = Energy(host);
+        foreach (var (minutes, units) in new[] { (17.9, 1), (18.0, 2), (35.9, 2), (36.0, 3), (54.0, 4) })
+        {
+            clock.Now = T0.AddMinutes(minutes);
+            host.StepSeconds(0.5);
+            Assert.Equal(units, e.currentEnergy);
+            Assert.Equal($"{units}/5", TextAt(host, "Canvas/EnergyPanel/EnergyText"));
+            Assert.Equal($"{units}/5", TextAt(host, "Canvas/TopHeader/Energy/EnergyText"));
+        }
+    }
+
+    [Fact]
+    public void A_clock_set_back_while_the_menu_is_open_restarts_the_interval_at_the_new_now()
+    {
+        var clock = new ManualClock(T0);
+        var (host, _) = OpenMenu(s => { s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
+        using var _ = host;
+        clock.Now = T0.AddMinutes(5);
+        host.StepSeconds(0.5);
+        Assert.Equal("13:00", TextAt(host, "Canvas/EnergyPanel/TimerText"));
+        clock.Now = T0.AddMinutes(5).AddHours(-1);
+        host.StepSeconds(0.5);
+        Assert.Equal("18:00", TextAt(host, "Canvas/EnergyPanel/TimerText"));
+        Assert.Equal(2, Energy(host).currentEnergy);
+        clock.Now = T0.AddMinutes(5).AddHours(-1).AddMinutes(18);
+        host.StepSeconds(0.5);
+        Assert.Equal(3, Energy(host).currentEnergy); // the restarted interval pays as usual
+    }
+}
