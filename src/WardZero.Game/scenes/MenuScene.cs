@@ -233,6 +233,9 @@ public static class MenuScene
     private static void BuildGallery(PlayManager pm, Transform root)
     {
         var chapters = UiKit.Rect(root, "ChaptersPanel", UiKit.Center, Vector2.Zero, new Vector2(1920, 1080));
+        // The gallery lies under every other control of the menu: its swipe area is wide and must
+        // not take the clicks of the energy bar's "+" or the sound switches that it overlaps.
+        chapters.Transform.SetSiblingIndex(1);
         pm.chaptersPanel = chapters.GameObject;
         var c = chapters.Transform;
 

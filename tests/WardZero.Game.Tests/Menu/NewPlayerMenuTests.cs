@@ -44,3 +44,33 @@ public class NewPlayerMenuTests
         Assert.Equal(3, Energy(host).currentEnergy); // the restarted interval pays as usual
     }
 }
+
+public class MenuControlsTests
+{
+    /// <summary>How each screen of the menu is reached from a fresh menu.</summary>
+    public static TheoryData<string, string[]> Screens => new()
+    {
+        { "gallery", [] },
+        { "difficulty", ["PlayButton"] },
+        { "journey", ["JourneyButton"] },
+        { "energy window", ["EnergyPlus"] },
+        { "shop", ["ShopButton"] },
+        { "upgrades", ["UpgradesButton"] },
+        { "elixirs", ["ElixirsButton"] },
+        { "wheel", ["WheelButton"] },
+        { "account", ["AccountButton"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_visible_button_takes_its_click(string screen, string[] clicks)
+    {
+        var (host, _) = OpenMenu(s => { s.gems = 100; s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
+        using var _ = host;
+        foreach (var c in clicks) { host.ClickElement(c); host.StepSeconds(0.6); }
+        // The gallery's cards overlap by design (a side card shows only its outer part); their
+        // clicks are tested with the gallery itself.
+        var dead = VisibleControls.Unreachable(host, "GalleryContainer/Card");
+        Assert.True(dead.Count == 0, screen + ": " + string.Join(", ", dead));
+    }
+}
