@@ -248,6 +248,7 @@ public sealed class GameResultManager : Behaviour
         if (music) music!.Play();
         SetShown(finishWindow, true);
         SetShown(resultTitleGroup?.GameObject, false);
+        SetShown(rewardsRow, false); // a result after a continue starts on its message alone
         if (finishGlow)
         {
             var g = finishGlow!;
@@ -521,6 +522,7 @@ public sealed class GameResultManager : Behaviour
         if (didContinue || leaving) return;
         SetShown(finishWindow, false);
         SetShown(tryAgainPanel, false);
+        SetShown(rewardsRow, false);
         SetShown(rewardPanel, false);
         SetShown(endPanel, false);
         SetShown(topHeaderPanel, false);
