@@ -117,6 +117,7 @@ public sealed class ExitDoor : Behaviour
         acceptUse?.Invoke();
         var chapter = Chapter;
         chapter?.UgasiControle();
+        chapter?.UIdisable(); // the close-up is the whole screen: no timer, keys or health over it
         chapter?.TurnOffDoorHelp();
 
         m_camera ??= World.Rendering.MainCamera;

@@ -59,6 +59,8 @@ public static class OperacijaScene
         builder.Finished += g => WireCorridor(w, wd, rig, g);
         wd.girlEnd = DeathGirlTemplate();
         BuildUi(w, wd, pickups);
+        // The health vial goes and comes with the chapter's own HUD: not over the keyhole or a death.
+        if (rig.HealthFill.Transform.Parent is { } vial) wd.objektiZaGasenje.Add(vial.GameObject);
         return root;
     }
 
@@ -229,7 +231,8 @@ public static class OperacijaScene
         wd.DetectionVignette = vignette;
 
         // Chapter UI: countdown, the two key icons, the song visualiser.
-        var timer = UiKit.Label(ct, "Timer", WalkingDetection.FormatTime(0), UiKit.Top, new Vector2(0, -70), new Vector2(360, 90),
+        // Empty until the difficulty gives the chapter its length (no "00:01" while it loads).
+        var timer = UiKit.Label(ct, "Timer", "", UiKit.Top, new Vector2(0, -70), new Vector2(360, 90),
             56f, UiTheme.Text, bold: true);
         wd.TimerTxt = timer;
         var keys = UiKit.Rect(ct, "Keys", UiKit.TopLeft, new Vector2(60, -60), new Vector2(240, 90), new Vector2(0, 1));

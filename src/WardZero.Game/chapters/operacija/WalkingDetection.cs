@@ -135,6 +135,7 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
             _ => (Difficulty.Easy, 160f),
         };
         maxDuration = gameDuration;
+        ShowTime();
     }
 
     protected override void Start()
