@@ -84,6 +84,7 @@ public static class MenuScene
         }
 
         BuildGallery(pm, root);
+        pm.GameObject.AddComponent<WardZero.Game.Menu.GalleryKeys>().gallery = pm;
         // Card pictures are painted on a worker; each card shows its tint until its picture is ready.
         for (int i = 0; i < Cards.Length; i++)
         {

@@ -47,30 +47,68 @@ public class NewPlayerMenuTests
 
 public class MenuControlsTests
 {
-    /// <summary>How each screen of the menu is reached from a fresh menu.</summary>
-    public static TheoryData<string, string[]> Screens => new()
+    /// <summary>How each screen of the menu is reached: in the play window (the gallery) or the menu behind it, then clicks.</summary>
+    public static TheoryData<string, bool, string[]> Screens => new()
     {
-        { "gallery", [] },
-        { "difficulty", ["PlayButton"] },
-        { "journey", ["JourneyButton"] },
-        { "energy window", ["EnergyPlus"] },
-        { "shop", ["ShopButton"] },
-        { "upgrades", ["UpgradesButton"] },
-        { "elixirs", ["ElixirsButton"] },
-        { "wheel", ["WheelButton"] },
-        { "account", ["AccountButton"] },
+        { "gallery", true, [] },
+        { "difficulty", true, ["PlayButton"] },
+        { "journey", true, ["JourneyButton"] },
+        { "energy window", true, ["EnergyPlus"] },
+        { "menu", false, [] },
+        { "shop", false, ["ShopButton"] },
+        { "upgrades", false, ["UpgradesButton"] },
+        { "elixirs", false, ["ElixirsButton"] },
+        { "wheel", false, ["WheelButton"] },
+        { "account", false, ["AccountButton"] },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_visible_button_takes_its_click(string screen, string[] clicks)
+    public void Every_visible_button_takes_its_click(string screen, bool inPlayWindow, string[] clicks)
     {
         var (host, _) = OpenMenu(s => { s.gems = 100; s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
         using var _ = host;
+        if (!inPlayWindow) { host.Do(() => WardZero.Game.Menu.PlayWindow.InScene(host.World)!.MainWindowClose()); host.Step(2); }
         foreach (var c in clicks) { host.ClickElement(c); host.StepSeconds(0.6); }
         // The gallery's cards overlap by design (a side card shows only its outer part); their
         // clicks are tested with the gallery itself.
         var dead = VisibleControls.Unreachable(host, "GalleryContainer/Card");
         Assert.True(dead.Count == 0, screen + ": " + string.Join(", ", dead));
+    }
+}
+
+public class GalleryKeyTests
+{
+    [Fact]
+    public void Arrows_move_the_cards_enter_opens_the_choice_and_escape_closes_what_is_in_front()
+    {
+        var (host, pm) = OpenMenu();
+        using var _ = host;
+        void Press(WardZero.Engine.Input.Key k) { host.Input.Tap(k); host.StepSeconds(0.7); }
+
+        Press(WardZero.Engine.Input.Key.RightArrow);
+        Assert.Equal(1, pm.currentIndex);
+        Press(WardZero.Engine.Input.Key.LeftArrow);
+        Press(WardZero.Engine.Input.Key.LeftArrow);
+        Assert.Equal(4, pm.currentIndex); // wraps to the sealed wing
+        Press(WardZero.Engine.Input.Key.Enter);
+        Assert.False(pm.inGameplay); // the sealed wing has no choice to open
+        Press(WardZero.Engine.Input.Key.RightArrow);
+        Press(WardZero.Engine.Input.Key.Enter);
+        Assert.True(pm.gameplayPanel!.ActiveSelf);
+        Press(WardZero.Engine.Input.Key.RightArrow); // the arrows do nothing behind the choice
+        Assert.Equal(0, pm.currentIndex);
+        Press(WardZero.Engine.Input.Key.Escape);
+        Assert.False(pm.inGameplay);
+        Assert.True(pm.chaptersPanel!.ActiveSelf);
+
+        host.ClickElement("EnergyPlus");
+        host.Step(3);
+        var energy = host.World.Objects.FindFirst<WardZero.Game.Progression.EnergyManager>()!;
+        Assert.True(energy.IsOpen);
+        Press(WardZero.Engine.Input.Key.RightArrow); // nor behind a window
+        Assert.Equal(0, pm.currentIndex);
+        Press(WardZero.Engine.Input.Key.Escape);
+        Assert.False(energy.IsOpen);
     }
 }
