@@ -1,4 +1,5 @@
 using WardZero.Engine.Core;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Operacija;
 
 namespace WardZero.Game.Tests.Operacija;
@@ -49,7 +50,7 @@ public class WalkingDetectionTests
         using var run = new OperacijaRun();
         var wd = run.Wd;
         run.Host.StepSeconds(1);
-        Assert.Equal(WalkingDetection.TapAnywhere, wd.loadingText!.Value);
+        Assert.Equal(StartPrompt.Desktop, wd.loadingText!.Value); // the desktop asks for a click or a key
         Assert.True(wd.gamePaused);
         Assert.All(wd.objektiZaGasenje, o => Assert.False(o.ActiveSelf));
         run.Host.StepSeconds(5);

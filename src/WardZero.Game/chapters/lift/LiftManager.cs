@@ -27,7 +27,6 @@ public sealed class SteamVent
 /// </summary>
 public sealed partial class LiftManager : Behaviour, IChapterController
 {
-    public const string TapAnywhere = "TAP ANYWHERE";
     public const int SimonSays = 0, Levers = 1, Lockpick = 2, Pipes = 3;
     /// <summary>Seconds left from which the emergency alarm sounds.</summary>
     public const float AlarmFrom = 30f;
@@ -161,7 +160,7 @@ public sealed partial class LiftManager : Behaviour, IChapterController
         if (loadingText is not { } t) return;
         var seq = World.Tweens.Sequence().SetTarget(this);
         seq.Append(World.Tweens.To(() => t.Alpha, a => t.Alpha = a, 0f, 0.25f));
-        seq.AppendCallback(() => t.Value = TapAnywhere);
+        seq.AppendCallback(() => t.Value = StartPrompt.For(World));
         seq.Append(World.Tweens.To(() => t.Alpha, a => t.Alpha = a, 0.67f, 0.25f));
         seq.AppendCallback(() =>
         {

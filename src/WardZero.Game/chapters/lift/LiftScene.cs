@@ -614,6 +614,7 @@ public static class LiftScene
         button.Interactable = false;
         button.OnClick.AddListener(lm.StartChapter);
         lm.skipButton = button;
+        button.GameObject.AddComponent<StartOnKey>();
         lm.loadingText = UiKit.Label(ct, "TapText", "LOADING", UiKit.Bottom, new Vector2(0, 150), new Vector2(900, 80), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var title = UiKit.Label(ct, "HelpTitle", "LIFT", UiKit.Center, new Vector2(0, 120), new Vector2(1200, 120), UiTheme.TitleSize, UiTheme.Text, bold: true);
         var help = UiKit.Label(ct, "HelpText", "The lift is failing. Repair each panel that lights up,\nthen pull the brake. Four brakes bring you down alive.",

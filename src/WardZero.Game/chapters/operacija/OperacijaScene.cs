@@ -255,6 +255,7 @@ public static class OperacijaScene
         button.Interactable = false;
         button.OnClick.AddListener(wd.StartChapter);
         wd.skipButton = button;
+        button.GameObject.AddComponent<StartOnKey>();
         wd.loadingText = UiKit.Label(ct, "TapText", "LOADING", UiKit.Bottom, new Vector2(0, 150), new Vector2(900, 80),
             UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var title = UiKit.Label(ct, "HelpTitle", "OPERACIJA", UiKit.Center, new Vector2(0, 120), new Vector2(1200, 120),
@@ -262,6 +263,12 @@ public static class OperacijaScene
         var help = UiKit.Label(ct, "HelpText", "Walk while she sings.\nWhen the song stops, do not move.", UiKit.Center, new Vector2(0, -20),
             new Vector2(1200, 140), UiTheme.BodySize, UiTheme.TextDim);
         wd.UIHelpElements = [title, help];
+
+        // Said while the window has lost the focus and the chapter waits for it.
+        var paused = UiKit.Label(ct, "PausedNote", "PAUSED", UiKit.Center, new Vector2(0, 60), new Vector2(900, 120),
+            UiTheme.TitleSize, UiTheme.Text, bold: true);
+        paused.GameObject.SetActive(false);
+        wd.pausedNote = paused.GameObject;
 
         // The pick-up message, low in the middle.
         var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);

@@ -20,7 +20,6 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
 {
     public enum Difficulty { Easy = 0, Medium = 1, Hard = 2 }
 
-    public const string TapAnywhere = "TAP ANYWHERE";
     public const int FirstWinPaper = 27;
 
     // ---- chapter state ----
@@ -122,6 +121,8 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
     private Tween? captionPulse;
     private Coroutine? heartbeatLoop;
     private bool focusPaused;
+    /// <summary>"PAUSED", shown while the window has lost the focus and the chapter waits.</summary>
+    public GameObject? pausedNote;
 
     public static WalkingDetection? InScene(GameWorld world) => world.Objects.FindFirst<WalkingDetection>(includeInactive: true);
 
@@ -146,7 +147,7 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
         {
             var seq = World.Tweens.Sequence().SetLink(this);
             seq.Append(caption.TweenAlpha(0f, 0.25f));
-            seq.AppendCallback(() => caption.Value = TapAnywhere);
+            seq.AppendCallback(() => caption.Value = StartPrompt.For(World));
             seq.Append(caption.TweenAlpha(0.67f, 0.25f));
             seq.AppendCallback(() =>
             {
@@ -563,11 +564,13 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
             if (systemPaused) return;
             focusPaused = true;
             PauseRedGreenSystem();
+            if (pausedNote) pausedNote!.SetActive(true);
         }
         else if (focusPaused)
         {
             focusPaused = false;
             ResumeRedGreenSystem();
+            if (pausedNote) pausedNote!.SetActive(false);
         }
     }
 }

@@ -179,7 +179,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
         t.KillTweens();
         t.TweenAlpha(0f, 0.25f).OnComplete(() =>
         {
-            t.Value = "TAP ANYWHERE";
+            t.Value = StartPrompt.For(World);
             t.TweenAlpha(0.67f, 0.25f).OnComplete(StartPulse);
         });
     }

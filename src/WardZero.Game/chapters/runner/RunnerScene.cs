@@ -218,6 +218,7 @@ public static class RunnerScene
         button.Interactable = false;
         button.OnClick.AddListener(rm.StartChapter);
         rm.skipButton = button;
+        button.GameObject.AddComponent<StartOnKey>();
         rm.loadingText = UiKit.Label(ct, "TapText", "LOADING", UiKit.Bottom, new Vector2(0, 150), new Vector2(900, 80), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var title = UiKit.Label(ct, "HelpTitle", "RUNNER", UiKit.Center, new Vector2(0, 120), new Vector2(1200, 120), UiTheme.TitleSize, UiTheme.Text, bold: true);
         var help = UiKit.Label(ct, "HelpText", "He is right behind you. Run, dodge, and take every turn.\nReach the lift at the end.", UiKit.Center, new Vector2(0, -20),

@@ -30,7 +30,6 @@ public readonly record struct TakeshiDifficulty(int Level, float trajanjeIgre, i
 /// </summary>
 public sealed class NavigationBaker : Behaviour, IChapterController
 {
-    public const string TapAnywhere = "TAP ANYWHERE";
     public const int FirstWinPaper = 29;
     public static readonly Color LeverCollected = new(1f, 1f, 1f, 0.8f);
 
@@ -172,7 +171,7 @@ public sealed class NavigationBaker : Behaviour, IChapterController
         }
         var seq = World.Tweens.Sequence().SetLink(this);
         seq.Append(caption.TweenAlpha(0f, 0.25f));
-        seq.AppendCallback(() => caption.Value = TapAnywhere);
+        seq.AppendCallback(() => caption.Value = StartPrompt.For(World));
         seq.Append(caption.TweenAlpha(0.67f, 0.25f));
         seq.AppendCallback(() =>
         {

@@ -358,6 +358,7 @@ public static class TakeshiScene
         button.Interactable = false;
         button.OnClick.AddListener(nb.StartChapter);
         nb.skipButton = button;
+        button.GameObject.AddComponent<StartOnKey>();
         nb.loadingText = UiKit.Label(ct, "TapText", "LOADING", UiKit.Bottom, new Vector2(0, 150), new Vector2(900, 80), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var title = UiKit.Label(ct, "HelpTitle", "TAKESHI", UiKit.Center, new Vector2(0, 120), new Vector2(1200, 120), UiTheme.TitleSize, UiTheme.Text, bold: true);
         var help = UiKit.Label(ct, "HelpText", "Find both crank levers and restart the lift.\nShe is in the maze. Hide when you hear her.", UiKit.Center, new Vector2(0, -20),

@@ -1,0 +1,34 @@
+using WardZero.Engine.Input;
+
+namespace WardZero.Game.Tests.Operacija;
+
+public class StartScreenKeyTests
+{
+    [Fact]
+    public void On_the_desktop_a_key_starts_the_chapter_as_a_click_does_but_escape_does_not()
+    {
+        using var run = new OperacijaRun();
+        run.Host.StepSeconds(1.5);
+        run.Host.Input.Tap(Key.Escape);
+        run.Host.Step(2);
+        Assert.False(run.Wd.chapterStarted);
+        run.Host.Input.Tap(Key.Space);
+        run.Host.Step(2);
+        Assert.True(run.Wd.chapterStarted);
+    }
+
+    [Fact]
+    public void Losing_the_focus_says_paused_until_it_comes_back()
+    {
+        using var run = new OperacijaRun();
+        run.StartAndSing();
+        var note = run.Wd.pausedNote!;
+        Assert.False(note.ActiveSelf);
+        run.World.SetFocus(false);
+        run.Host.Step();
+        Assert.True(note.ActiveSelf);
+        run.World.SetFocus(true);
+        run.Host.Step();
+        Assert.False(note.ActiveSelf);
+    }
+}
