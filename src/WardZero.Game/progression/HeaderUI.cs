@@ -79,15 +79,30 @@ public static class HeaderUI
         h.xpText = UiKit.Label(t, "XpText", "0/1,000", UiKit.Left, new Vector2(620, -26), new Vector2(300, 30), 22f, Color.White, TextAnchor.MiddleRight, bold: true);
         h.xpText.RectTransform.Pivot = new Vector2(1, 0.5f);
 
-        // Skill points, elixirs, coins, gems and energy along the rest of the bar.
-        h.skillText = Chip(t, "Skill", new Vector2(650, 16), UiTheme.Accent, "SP").Value;
-        h.redText = Chip(t, "Red", new Vector2(790, 16), Red).Value;
-        h.greenText = Chip(t, "Green", new Vector2(910, 16), Green).Value;
-        h.blueText = Chip(t, "Blue", new Vector2(1030, 16), Blue).Value;
-        h.yellowText = Chip(t, "Yellow", new Vector2(1150, 16), Yellow).Value;
-        h.coinsText = Chip(t, "Coins", new Vector2(1300, 16), Coin, "C", 160).Value;
-        h.gemsText = Chip(t, "Gems", new Vector2(1480, 16), Gem, "G", 160).Value;
-        h.energyText = Chip(t, "Energy", new Vector2(1660, 16), Energy, "E", 160).Value;
+        // Skill points, elixirs, coins, gems and energy along the rest of the bar, each with an icon
+        // that says what it counts and its name on hover.
+        var tip = UiKit.Panel(t, "HeaderTip", UiKit.Left, Vector2.Zero, new Vector2(300, 44), UiTheme.PanelLight, 10f);
+        tip.RectTransform.Pivot = new Vector2(0, 0.5f);
+        tip.RaycastTarget = false;
+        var tipText = UiKit.Label(tip.Transform, "HeaderTipText", "", UiKit.Center, Vector2.Zero, new Vector2(290, 40), 20f, UiTheme.Text, bold: true);
+        tip.GameObject.SetActive(false);
+        (RectTransform, Text) Counter(string name, float x, Color colour, HeaderIcons.Kind icon, string tipLine, float width = 110)
+        {
+            var (chip, value) = Chip(t, name, new Vector2(x, 16), colour, icon, width);
+            var hover = chip.GameObject.AddComponent<HoverTip>();
+            (hover.text, hover.label, hover.box) = (tipLine, tipText, tip.RectTransform);
+            return (chip, value);
+        }
+        var (skill, skillText) = Counter("Skill", 650, UiTheme.Accent, HeaderIcons.Kind.Skill, "Skill points: spend them on upgrades");
+        var (red, redText) = Counter("Red", 790, Red, HeaderIcons.Kind.Elixir, "Red elixir");
+        var (green, greenText) = Counter("Green", 910, Green, HeaderIcons.Kind.Elixir, "Green elixir");
+        var (blue, blueText) = Counter("Blue", 1030, Blue, HeaderIcons.Kind.Elixir, "Blue elixir");
+        var (yellow, yellowText) = Counter("Yellow", 1150, Yellow, HeaderIcons.Kind.Elixir, "Yellow elixir");
+        var (coins, coinsText) = Counter("Coins", 1300, Coin, HeaderIcons.Kind.Coin, "Coins", 160);
+        var (gems, gemsText) = Counter("Gems", 1480, Gem, HeaderIcons.Kind.Gem, "Gems", 160);
+        var (energyChip, energyText) = Counter("Energy", 1660, Energy, HeaderIcons.Kind.Energy, "Energy: one unit starts a chapter", 160);
+        (h.skillText, h.redText, h.greenText, h.blueText, h.yellowText, h.coinsText, h.gemsText, h.energyText) =
+            (skillText, redText, greenText, blueText, yellowText, coinsText, gemsText, energyText);
 
         // Multiplier indicators: a slim row inside the bar, under what each one multiplies.
         (h.xpIndicator, h.xpIndicatorIcon, h.xpTimerText, h.xpStarsBurst) = Indicator(t, "XpMultiplier", new Vector2(150, -26), 170, "XP", UiTheme.Accent, glow);
@@ -95,16 +110,26 @@ public static class HeaderUI
         (h.coinsIndicator, var coinsIcon, _, h.coinsStarsBurst) = Indicator(t, "CoinsMultiplier", new Vector2(1300, -30), 160, "COINS", Coin, glow);
         coinsIcon.Value = "x2";
         (h.energyIndicator, h.energyIndicatorIcon, _, h.energyStarsBurst) = Indicator(t, "EnergyIndicator", new Vector2(1660, -30), 160, "REFILL", Energy, glow);
+        tip.Transform.SetAsLastSibling();
+
+        var layout = bar.GameObject.AddComponent<HeaderLayout>();
+        layout.bar = bar;
+        layout.xpBar = xpBack;
+        layout.xpText = h.xpText.RectTransform;
+        layout.chips =
+        [
+            (skill, null), (red, null), (green, h.elixirIndicator.GetComponent<RectTransform>()), (blue, null), (yellow, null),
+            (coins, h.coinsIndicator.GetComponent<RectTransform>()), (gems, null), (energyChip, h.energyIndicator.GetComponent<RectTransform>()),
+        ];
         return h;
     }
 
-    private static (RectTransform Root, Text Value) Chip(Transform parent, string name, Vector2 at, Color colour, string mark = "", float width = 110)
+    private static (RectTransform Root, Text Value) Chip(Transform parent, string name, Vector2 at, Color colour, HeaderIcons.Kind icon, float width = 110)
     {
         var chip = UiKit.Rect(parent, name, UiKit.Left, at, new Vector2(width, 52), UiKit.Left);
-        UiKit.Image(chip, UiTheme.Panel, 14f);
-        var dot = UiKit.Rect(chip.Transform, name + "Icon", UiKit.Left, new Vector2(9, 0), new Vector2(32, 32), UiKit.Left);
-        UiKit.Image(dot, colour, 16f);
-        if (mark.Length > 0) UiKit.Label(dot.Transform, name + "Mark", mark, UiKit.Center, Vector2.Zero, new Vector2(32, 32), 15f, new Color(0.05f, 0.06f, 0.06f), bold: true);
+        UiKit.Image(chip, UiTheme.Panel, 14f, raycast: true);
+        var mark = UiKit.Rect(chip.Transform, name + "Icon", UiKit.Left, new Vector2(7, 0), new Vector2(36, 36), UiKit.Left);
+        UiKit.Image(mark, colour).Sprite = HeaderIcons.Of(icon);
         var value = UiKit.Label(chip.Transform, name + "Text", "0", UiKit.Left, new Vector2(48, 0), new Vector2(width - 54, 44), 26f, Color.White, TextAnchor.MiddleLeft, bold: true);
         value.RectTransform.Pivot = new Vector2(0, 0.5f);
         return (chip, value);
