@@ -19,14 +19,14 @@ public sealed class HouseAdBreak : Behaviour
     public const float DefaultCountdownSeconds = 5f;
     public const int SortOrder = 5000;
 
-    /// <summary>The features the break advertises: a heading and one line.</summary>
+    /// <summary>The features the break advertises (only ones this build has): a heading and one line.</summary>
     public static readonly (string Title, string Line)[] Features =
     [
         ("THE DAILY WHEEL", "ONE FREE SPIN EVERY DAY.\nCOINS, GEMS, ELIXIRS... OR NOTHING AT ALL."),
         ("JOURNEY", "EVERY CHAPTER IN ONE NIGHT.\nBIGGER REWARDS. NO WAY BACK."),
-        ("ELIXIRS", "RED, GREEN, BLUE, YELLOW.\nMIX THEM INTO SOMETHING STRONGER."),
-        ("ABILITIES", "TIME. SHIELD. HINTS.\nUPGRADE THEM BEFORE THE WARD DOES."),
-        ("DOCUMENTS", "31 PAGES HIDDEN IN THE WARD.\nSOMEONE WROTE YOUR NAME ON THEM."),
+        ("ELIXIRS", "RED, GREEN, BLUE, YELLOW.\nMIX THEM INTO GEMS IN THE ELIXIRS STORE."),
+        ("UPGRADES", "A SKILL POINT FOR EVERY LEVEL.\nSPEND IT BEFORE THE WARD GETS WORSE."),
+        ("DOCUMENTS", "31 PAGES HIDDEN IN THE WARD.\nHOW MANY CAN YOU FIND?"),
     ];
 
     public float countdownSeconds = DefaultCountdownSeconds;
