@@ -31,4 +31,21 @@ public class StartScreenKeyTests
         run.Host.Step();
         Assert.False(note.ActiveSelf);
     }
+
+    [Fact]
+    public void The_keyholes_goal_is_said_the_first_time_a_close_up_opens_only()
+    {
+        using var run = new OperacijaRun();
+        run.StartAndSing();
+        var hint = run.World.Objects.FindFirst<WardZero.Game.Chapters.Operacija.KeyholeHint>()!.label!;
+        var cam = new WardZero.Engine.Core.GameObject("CloseUp");
+        void Keyhole(bool open) { run.Host.Do(() => { run.Wd.KeyholeCamera = open ? cam : null; run.Wd.KeyholeOpen = open; }); run.Host.Step(2); }
+        Assert.False(hint.ActiveSelf);
+        Keyhole(true);
+        Assert.True(hint.ActiveSelf);
+        Keyhole(false);
+        Assert.False(hint.ActiveSelf);
+        Keyhole(true);
+        Assert.False(hint.ActiveSelf);
+    }
 }

@@ -349,7 +349,8 @@ public static class OperacijaContent
         var leafMesh = lib.Mesh("ExitLeafMesh", () =>
         {
             var b = new MeshBuilder();
-            b.BoxBetween(new(0.005f, 0.005f, -0.03f), new(half - 0.01f, ExitHeight - 0.01f, 0.03f));
+            // Each leaf reaches the middle of the opening, so the shut pair shows no slit between them.
+            b.BoxBetween(new(0.005f, 0.005f, -0.03f), new(half, ExitHeight - 0.01f, 0.03f));
             b.BoxBetween(new(0.04f, 0.03f, -0.036f), new(half - 0.05f, 0.3f, 0.036f));
             // Round porthole frames.
             using (b.At(new Vector3(half * 0.5f, 1.62f, 0), new Vector3(90, 0, 0))) b.Torus(0.16f, 0.025f, 20, 6);

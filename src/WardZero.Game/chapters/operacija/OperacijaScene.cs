@@ -264,6 +264,13 @@ public static class OperacijaScene
             new Vector2(1200, 140), UiTheme.BodySize, UiTheme.TextDim);
         wd.UIHelpElements = [title, help];
 
+        // The keyhole's goal, said the first time a close-up opens.
+        var keyholeLine = UiKit.Label(ct, "KeyholeHint", KeyholeHint.Line, UiKit.Bottom, new Vector2(0, 120), new Vector2(1400, 60),
+            UiTheme.BodySize, UiTheme.Gold, bold: true);
+        keyholeLine.GameObject.SetActive(false);
+        var keyholeHint = canvas.GameObject.AddComponent<KeyholeHint>();
+        (keyholeHint.chapter, keyholeHint.label) = (wd, keyholeLine.GameObject);
+
         // Said while the window has lost the focus and the chapter waits for it.
         var paused = UiKit.Label(ct, "PausedNote", "PAUSED", UiKit.Center, new Vector2(0, 60), new Vector2(900, 120),
             UiTheme.TitleSize, UiTheme.Text, bold: true);

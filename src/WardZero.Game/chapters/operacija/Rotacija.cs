@@ -96,7 +96,7 @@ public sealed class Rotacija : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         {
             Solved = true;
             ukljuciIgruBool = false;
-            SetGlow(0f);
+            SetGlow(1f); // the notch lights up: this ring is right
             if (audioSource is not null)
             {
                 audioSource.Stop();
