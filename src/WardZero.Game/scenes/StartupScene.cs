@@ -85,7 +85,7 @@ public static class StartupScene
         UiKit.Label(p, "Heading", "BEFORE YOU GO IN", UiKit.Top, new Vector2(0, -70), new Vector2(900, 70), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var body = UiKit.Label(p, "Body",
             "Ward Zero can show a short advert for one of its own features when you ask for a reward. " +
-            "May we choose those adverts by how you play? We ask only once.",
+            "May we choose those adverts by how you play? You can change this later in Options.",
             UiKit.Center, new Vector2(0, 20), new Vector2(860, 170), UiTheme.BodySize, UiTheme.TextDim);
         body.Wrap = true;
         var form = panelRoot.GameObject.AddComponent<ConsentForm>();
