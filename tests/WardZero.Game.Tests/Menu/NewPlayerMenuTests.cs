@@ -59,7 +59,7 @@ public class MenuControlsTests
         { "upgrades", false, ["UpgradesButton"] },
         { "elixirs", false, ["ElixirsButton"] },
         { "wheel", false, ["WheelButton"] },
-        { "account", false, ["AccountButton"] },
+        { "options", false, ["OptionsButton"] },
     };
 
     [Theory]

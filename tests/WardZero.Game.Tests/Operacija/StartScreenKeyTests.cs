@@ -38,7 +38,7 @@ public class StartScreenKeyTests
         using var run = new OperacijaRun();
         run.StartAndSing();
         var hint = run.World.Objects.FindFirst<WardZero.Game.Chapters.Operacija.KeyholeHint>()!.label!;
-        var cam = new WardZero.Engine.Core.GameObject("CloseUp");
+        var cam = run.Host.Do(() => new WardZero.Engine.Core.GameObject("CloseUp"));
         void Keyhole(bool open) { run.Host.Do(() => { run.Wd.KeyholeCamera = open ? cam : null; run.Wd.KeyholeOpen = open; }); run.Host.Step(2); }
         Assert.False(hint.ActiveSelf);
         Keyhole(true);
