@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Navigation;
 using WardZero.Engine.Physics;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Operacija;
 
 namespace WardZero.Game.Tests.Operacija;
@@ -108,6 +109,28 @@ public class CorridorGenerationTests
     [InlineData(2, 4, 2)]
     public void Trap_count_is_the_share_rounded_up(int difficulty, int spots, int expected) =>
         Assert.Equal(expected, Generisanje_nivoa.TrapCount(Generisanje_nivoa.TrapShare(difficulty), spots));
+
+    // The player stands at the spawn and is walked forward by the intro before having control: a trap
+    // there hits a new player twice on the start screen. Swept with the player's own body over the
+    // real trap colliders, every difficulty and a few hundred seeds.
+    [Theory]
+    [InlineData(1, 20)] // Easy places no traps: a short check that it stays so
+    [InlineData(2, 120)]
+    [InlineData(3, 120)]
+    public void No_trap_reaches_the_spawn_or_the_intro_walk(int difficulty, int seeds)
+    {
+        var from = OperacijaContent.PlayerStart;
+        var to = new Vector3(OperacijaContent.IntroWalkEndX, 0f, from.Z);
+        float r = ChapterScaffold.PlayerRadius;
+        var lift = new Vector3(0f, r, 0f);
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            using var f = new CorridorFixture(difficulty, seed: seed);
+            var hits = f.World.Physics.OverlapCapsule(from + lift, to + lift, r, triggers: QueryTriggerInteraction.Collide);
+            var trap = Array.Find(hits, c => c.GameObject.CompareTag("Damage"));
+            Assert.True(trap is null, $"difficulty {difficulty}, seed {seed}: a trap at {trap?.Transform.Position} touches the intro walk");
+        }
+    }
 
     [Fact]
     public void A_single_room_template_or_a_single_apparition_spot_never_hangs_the_build()

@@ -40,6 +40,9 @@ public sealed class ChapterScaffoldOptions
 /// </summary>
 public sealed class ChapterScaffold
 {
+    /// <summary>The player's body radius: what keeps the rig this far from walls and hazards.</summary>
+    public const float PlayerRadius = 0.32f;
+
     public required GameObject Player { get; init; }
     public required InputHandler Input { get; init; }
     public required FirstPersonController Controller { get; init; }
@@ -78,7 +81,7 @@ public sealed class ChapterScaffold
         player.Transform.Rotation = MathUtil.Euler(0f, o.PlayerYaw, 0f);
         var body = player.AddComponent<CharacterController>();
         body.Height = 1.8f;
-        body.Radius = 0.32f;
+        body.Radius = PlayerRadius;
         body.Center = new Vector3(0f, 0.9f, 0f);
         body.StepOffset = 0.3f;
         body.SkinWidth = 0.04f;

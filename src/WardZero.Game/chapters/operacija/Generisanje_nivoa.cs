@@ -70,6 +70,13 @@ public sealed class Generisanje_nivoa : Behaviour
     public PaperSpawn? paperSpawnRef;
     public GameObject? player;
 
+    /// <summary>
+    /// The ground the player stands on and walks over before having control: from the spawn point to
+    /// the end of the intro walk. No trap may reach within <see cref="trapClearance"/> of it.
+    /// </summary>
+    public Vector3 trapFreeFrom, trapFreeTo;
+    public float trapClearance;
+
     // Run state.
     public int difficulty;
     public float brojZamki;
@@ -284,6 +291,10 @@ public sealed class Generisanje_nivoa : Behaviour
         var keyed = new List<(int Key, GameObject Spot)>(spots.Count);
         foreach (var s in spots) keyed.Add((rng.Range(0, int.MaxValue), s));
         keyed.Sort((a, b) => a.Key.CompareTo(b.Key));
+        // The draw stays as it is; a spot that would hit the player before the game has started
+        // (the spawn or the intro walk) is passed over for the next one drawn.
+        keyed.RemoveAll(k => OnTrapFreeGround(k.Spot.Transform.Position));
+        n = Math.Min(n, keyed.Count);
         for (int i = 0; i < n; i++)
         {
             var spot = keyed[i].Spot.Transform;
@@ -293,6 +304,23 @@ public sealed class Generisanje_nivoa : Behaviour
             var trap = World.Objects.Instantiate(template, pos, rot);
             zamke.Add(trap);
         }
+    }
+
+    /// <summary>True when a trap at this spot would reach the spawn point or the intro walk.</summary>
+    public bool OnTrapFreeGround(Vector3 spot)
+    {
+        var a = new Vector2(trapFreeFrom.X, trapFreeFrom.Z);
+        var b = new Vector2(trapFreeTo.X, trapFreeTo.Z);
+        return DistanceToSegment(new Vector2(spot.X, spot.Z), a, b) < trapClearance;
+    }
+
+    /// <summary>Distance on the floor plan from a point to the segment a–b (a point when a = b).</summary>
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + t * ab);
     }
 
     private void LinkDoors()

@@ -3,6 +3,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.Documents;
 
@@ -30,6 +31,15 @@ public static class OperacijaContent
     /// <summary>Where the player stands at the start, facing +X (yaw 90) towards the first room.</summary>
     public static readonly Vector3 PlayerStart = new(0.8f, 0f, 0f);
 
+    /// <summary>Where the intro's short walk from <see cref="PlayerStart"/> ends (world x), before the player has control.</summary>
+    public const float IntroWalkEndX = 2f;
+
+    /// <summary>The side of a trap's square hit box.</summary>
+    public const float TrapSize = 1f;
+
+    /// <summary>How far a trap's hit box reaches from its spot, at any turn (half its diagonal).</summary>
+    public static readonly float TrapReach = TrapSize * MathF.Sqrt(2f) / 2f;
+
     public static OperacijaTemplates Create(GameWorld w)
     {
         var gold = ContentLibrary.Of(w).Material("KeyGold", () => new Material("KeyGold") { Color = new Color(0.95f, 0.72f, 0.32f), Emission = new Color(0.25f, 0.17f, 0.05f), EmissionIntensity = 1f });
@@ -52,6 +62,9 @@ public static class OperacijaContent
         g.ulazna_vrata = t.EntranceDoor;
         g.meda_delovi = [t.Keys[0], t.Keys[1]];
         g.DamageObject = t.Traps;
+        g.trapFreeFrom = PlayerStart;
+        g.trapFreeTo = new Vector3(IntroWalkEndX, 0f, PlayerStart.Z);
+        g.trapClearance = TrapReach + ChapterScaffold.PlayerRadius;
         g.goldMaterial = t.Gold;
     }
 
@@ -705,7 +718,7 @@ public static class OperacijaContent
         root.Tag = "Damage";
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(1f, 0.4f, 1f);
+        box.Size = new Vector3(TrapSize, 0.4f, TrapSize);
         box.Center = new Vector3(0, 0.2f, 0);
         Rooms.FloorGrime(w, root.Transform, Vector3.Zero, new Vector2(1.1f, 1.1f), 0f);
     }

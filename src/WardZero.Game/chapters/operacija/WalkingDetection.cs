@@ -74,7 +74,7 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
     public GameObject? vrataHelp;
 
     /// <summary>Where the intro walk ends (world x), along the corridor.</summary>
-    public float introWalkX = 2f;
+    public float introWalkX = OperacijaContent.IntroWalkEndX;
 
     // ---- hand-offs to the shared chapter pieces, wired by the scene ----
 
