@@ -101,6 +101,7 @@ public static class MenuScene
         WardZero.Game.Menu.MenuEconomy.Build(w, root, header, confirmation);
         Options.OptionsPanel.MenuButton(root, Options.OptionsPanel.Build(w, root), new Vector2(-470, -170));
         WardZero.Game.Menu.DocumentsScreen.Build(w, root);
+        WardZero.Game.Menu.NameScreen.Build(w, root);
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         Services.CloudLoadingSpinner.Build(root);
