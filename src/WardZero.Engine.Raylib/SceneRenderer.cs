@@ -18,8 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
     private readonly Shader lit;
-    private readonly Shader copy, blurPass, blurComposite;
-    private Raylib_cs.Material material;
+    private readonly Shader copy, blurPass, blurComposite, glow;
+    private Raylib_cs.Material material, glowMaterial;
     private RenderTexture2D target, blurTarget;
     private (int W, int H) targetSize, blurTargetSize;
     private bool throughTarget;
@@ -31,6 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locLightPos, locLightColor, locLightDir, locTorchColor, locTorchDir;
     private readonly int locLightCount;
     private readonly int locLitVignette, locScreenSize;
+    private readonly int locGlow, locGlowRim, locGlowExtrude, locGlowViewPos;
+    private readonly List<(MeshRenderer R, Matrix4x4 World)> glowing = [];
     private readonly int locCopyVignette, locBlurTexel, locBlurAmount, locMixBlurred, locMixAmount, locMixVignette;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
@@ -99,9 +101,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         copy = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.CopyFragment);
         blurPass = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.BlurFragment);
         blurComposite = RL.LoadShaderFromMemory(Shaders.PostVertex, Shaders.BlurCompositeFragment);
-        if (lit.Id == 0 || copy.Id == 0 || blurPass.Id == 0 || blurComposite.Id == 0) throw new InvalidOperationException("The renderer's shaders did not compile (see the GL log above).");
+        glow = RL.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
+        if (lit.Id == 0 || copy.Id == 0 || blurPass.Id == 0 || blurComposite.Id == 0 || glow.Id == 0) throw new InvalidOperationException("The renderer's shaders did not compile (see the GL log above).");
         material = RL.LoadMaterialDefault();
         material.Shader = lit;
+        glowMaterial = RL.LoadMaterialDefault();
+        glowMaterial.Shader = glow;
+        locGlow = RL.GetShaderLocation(glow, "glow");
+        locGlowRim = RL.GetShaderLocation(glow, "rimShare");
+        locGlowExtrude = RL.GetShaderLocation(glow, "extrude");
+        locGlowViewPos = RL.GetShaderLocation(glow, "viewPos");
         locEmission = RL.GetShaderLocation(lit, "emission");
         locSurface = RL.GetShaderLocation(lit, "surface");
         locViewPos = RL.GetShaderLocation(lit, "viewPos");
@@ -346,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (!isCapture)
         {
+            DrawItemGlow(rendering, frustum, eye, mask, h);
             DrawParticles(rendering, view);
             WorldOverlay?.Invoke(world, view.Position);
         }
@@ -372,6 +382,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
             MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
             MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z));
+    }
+
+    /// <summary>
+    /// The items marked to glow, drawn again additively: in sight with the depth test on (a faint
+    /// fill brightest at the rim), and while the glow shows through walls with the depth test off, as
+    /// a fill and a shell pushed out along the normals (the outline), so they read through whatever
+    /// stands in front of them.
+    /// </summary>
+    private void DrawItemGlow(RenderingSystem rendering, Frustum frustum, Vector3 eye, int mask, int viewHeight)
+    {
+        var g = rendering.ItemGlow;
+        if (!g.Visible) return;
+        glowing.Clear();
+        var renderers = rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Glows || r.Mesh is null || (mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var toWorld = r.Transform.LocalToWorld;
+            if (frustum.Sees(r.Mesh, toWorld)) glowing.Add((r, toWorld));
+        }
+        if (glowing.Count == 0) return;
+        float pulse = g.PulseRate > 0f ? 0.7f + 0.3f * MathF.Sin(glowClock * g.PulseRate * 2f * MathF.PI) : 1f;
+        RL.SetShaderValue(glow, locGlowViewPos, eye, ShaderUniformDataType.Vec3);
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Additive);
+        if (g.InSight > 0f) GlowPass(g, g.InSight * 0.6f * pulse, rimShare: 0.6f, extrude: 0f);
+        if (g.ThroughWalls > 0f)
+        {
+            Rlgl.DisableDepthTest();
+            GlowPass(g, g.ThroughWalls * 0.35f * pulse, rimShare: 0.3f, extrude: 0f);
+            if (g.OutlineWidth > 0f)
+            {
+                // A pixel at distance d covers about 2·tan(fov/2)·d / height metres; 1 / height of a
+                // metre per metre keeps the outline near its width in pixels at the usual lenses.
+                Rlgl.SetCullFace(0);
+                GlowPass(g, g.ThroughWalls * 0.9f * pulse, rimShare: 0f, extrude: g.OutlineWidth / Math.Max(1, viewHeight));
+                Rlgl.SetCullFace(1);
+            }
+            Rlgl.EnableDepthTest();
+        }
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void GlowPass(ItemGlow g, float strength, float rimShare, float extrude)
+    {
+        var c = g.Color;
+        RL.SetShaderValue(glow, locGlow, new Vector4(c.R, c.G, c.B, strength), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(glow, locGlowRim, rimShare, ShaderUniformDataType.Float);
+        RL.SetShaderValue(glow, locGlowExtrude, extrude, ShaderUniformDataType.Float);
+        foreach (var (r, world) in glowing)
+        {
+            if (!cache.TryGetMesh(r.Mesh!, out var gpu)) continue;
+            RL.DrawMesh(gpu, glowMaterial, Mirror.WorldMatrix(world));
+            DrawCalls++;
+        }
     }
 
     private void DrawMesh(Rendering.Mesh mesh, EngineMaterial m, in Matrix4x4 world)
@@ -588,5 +655,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadShader(blurPass);
         RL.UnloadShader(copy);
         RL.UnloadShader(lit);
+        RL.UnloadShader(glow);
     }
 }

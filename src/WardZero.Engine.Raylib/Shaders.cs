@@ -210,4 +210,46 @@ internal static class Shaders
             finalColor = vec4(mix(c, vignette.rgb, v), 1.0);
         }
         """;
+
+    // The glow of items to be found, drawn additively over the view. The vertex stage can push the
+    // surface out along its normals (by a share of the distance to the eye, so the width stays the
+    // same on screen): that shell, drawn with the depth test off, is the outline seen through walls.
+    public const string GlowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 viewPos;
+        uniform float extrude;       // metres pushed out per metre of distance
+        out vec3 fragNormal;
+        out vec3 fragToEye;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            p += n * extrude * length(viewPos - p);
+            fragNormal = n;
+            fragToEye = viewPos - p;
+            gl_Position = matProjection * matView * vec4(p, 1.0);
+        }
+        """;
+
+    public const string GlowFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragToEye;
+        uniform vec4 glow;           // rgb colour, a strength
+        uniform float rimShare;      // 0: flat fill, 1: only the rim
+        out vec4 finalColor;
+        void main()
+        {
+            float facing = abs(dot(normalize(fragNormal), normalize(fragToEye)));
+            float rim = pow(1.0 - facing, 2.0);
+            float k = glow.a * mix(1.0, rim, rimShare);
+            finalColor = vec4(glow.rgb * k, 1.0);
+        }
+        """;
 }

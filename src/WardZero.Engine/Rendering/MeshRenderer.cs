@@ -25,6 +25,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the object is also drawn into one-off captures such as the minimap.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>An item to be found: drawn again in the world's <see cref="RenderingSystem.ItemGlow"/>.</summary>
+    public bool Glows { get; set; }
+
     /// <summary>
     /// Never moves (walls, floors, furniture). The host may merge static renderers that share a
     /// material into a few large draws; moving a static object afterwards is not seen until the

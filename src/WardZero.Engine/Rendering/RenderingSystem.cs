@@ -40,6 +40,9 @@ public sealed class RenderingSystem
     /// <summary>The full-screen blur and vignette.</summary>
     public PostEffect PostEffect { get; } = new();
 
+    /// <summary>The glow of the items marked <see cref="MeshRenderer.Glows"/> (in sight and through walls).</summary>
+    public ItemGlow ItemGlow { get; } = new();
+
     public Color Ambient { get; set; } = new(0.06f, 0.065f, 0.08f);
 
     /// <summary>Fog on or off for every camera (each camera can also turn its own off).</summary>

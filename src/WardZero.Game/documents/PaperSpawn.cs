@@ -101,6 +101,7 @@ public sealed class PaperSpawn : Behaviour
     {
         var t = spot.Transform;
         var go = World.Objects.Instantiate(template, t.Position, t.Rotation);
+        Chapters.Common.GlowItems.Mark(go);
         if (rewardsRideWithSpots) go.Transform.SetParent(t, worldPositionStays: true);
         return go;
     }

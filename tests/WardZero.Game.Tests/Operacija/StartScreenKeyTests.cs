@@ -18,18 +18,18 @@ public class StartScreenKeyTests
     }
 
     [Fact]
-    public void Losing_the_focus_says_paused_until_it_comes_back()
+    public void Losing_the_focus_says_paused_and_waits_for_the_player()
     {
         using var run = new OperacijaRun();
         run.StartAndSing();
-        var note = run.Wd.pausedNote!;
-        Assert.False(note.ActiveSelf);
+        var pause = run.World.Objects.FindFirst<WardZero.Game.Chapters.Common.PauseManager>()!;
+        Assert.False(pause.IsPaused);
         run.World.SetFocus(false);
         run.Host.Step();
-        Assert.True(note.ActiveSelf);
+        Assert.True(pause.IsPaused && pause.PausedByFocus);
         run.World.SetFocus(true);
         run.Host.Step();
-        Assert.False(note.ActiveSelf);
+        Assert.True(pause.IsPaused); // the pause menu stays until the player resumes
     }
 
     [Fact]

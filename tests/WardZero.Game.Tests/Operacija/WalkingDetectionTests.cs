@@ -191,7 +191,7 @@ public class WalkingDetectionTests
     }
 
     [Fact]
-    public void Losing_focus_pauses_the_song_and_getting_it_back_resumes_it()
+    public void Losing_focus_pauses_the_song_with_the_pause_menu_and_resuming_it_plays_on()
     {
         using var run = new OperacijaRun();
         var wd = run.Wd;
@@ -201,15 +201,12 @@ public class WalkingDetectionTests
         Assert.True(wd.systemPaused);
         Assert.False(wd.audioSource!.IsPlaying);
         run.Host.StepSeconds(3);
-        run.World.SetFocus(true);
-        Assert.False(wd.systemPaused);
-        Assert.True(wd.audioSource.IsPlaying);
-
-        // A pause menu open while focus comes and goes stays paused.
-        run.Host.Do(wd.PauseRedGreenSystem);
-        run.World.SetFocus(false);
+        // Focus back: the pause menu stays open until the player resumes.
         run.World.SetFocus(true);
         Assert.True(wd.systemPaused);
+        run.Host.Do(run.World.Objects.FindFirst<Game.Chapters.Common.PauseManager>()!.UnPause);
+        Assert.False(wd.systemPaused);
+        Assert.True(wd.audioSource.IsPlaying);
     }
 
     [Fact]

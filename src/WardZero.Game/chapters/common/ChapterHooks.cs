@@ -85,4 +85,14 @@ public static class ChapterServices
     }
 
     public static T? Find<T>(GameWorld world) where T : class => world.Objects.FindFirst<T>();
+
+    /// <summary>A hook the chapter offers on its "Game_Manager" object (the ability effects), if any.</summary>
+    public static T? Hook<T>(GameWorld world) where T : class
+    {
+        foreach (var go in world.Objects.FindAllWithTag(GameManagerTag))
+        {
+            if (go.GetComponent<T>() is { } c) return c;
+        }
+        return null;
+    }
 }

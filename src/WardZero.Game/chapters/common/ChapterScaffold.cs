@@ -35,8 +35,8 @@ public sealed class ChapterScaffoldOptions
 /// <summary>
 /// The pieces every chapter scene shares, built in one call from the scene builder: the player rig
 /// (body, look, interaction, hazards), the chapter HUD (crosshair, tooltip with its hold ring, the
-/// health bar, the damage overlays, the touch controls), the ending cover, the tutorial card and the
-/// result screen. A chapter's own builder then adds only what is its own.
+/// health bar, the damage overlays, the touch controls), the ending cover, the tutorial card, the
+/// result screen and, in a chapter, the ability bar and the pause menu. A chapter's own builder then adds only what is its own.
 /// </summary>
 public sealed class ChapterScaffold
 {
@@ -62,6 +62,10 @@ public sealed class ChapterScaffold
     public Joystick? Joystick { get; init; }
     public TouchField? LookField { get; init; }
     public IChapterResults? Results { get; set; }
+    /// <summary>The ability bar (chapters only; a test room has none).</summary>
+    public AbilitiesController? Abilities { get; private set; }
+    /// <summary>The pause menu (chapters only).</summary>
+    public PauseManager? Pause { get; private set; }
 
     /// <summary>The run this scene plays; a scaffold without a chapter still has one, of no table entry.</summary>
     public required ChapterSession Session { get; init; }
@@ -359,6 +363,12 @@ public sealed class ChapterScaffold
         }
         scaffold.Results = results;
         endings.gameResultManagerRef = results;
+        if (o.Chapter is not null)
+        {
+            scaffold.Abilities = AbilityBar.Build(world, hudGo.Transform, scaffold, touch);
+            hazards.abilitiesControllerRef = scaffold.Abilities;
+            scaffold.Pause = PauseManager.Build(world, hudGo.Transform, scaffold);
+        }
         return scaffold;
     }
 

@@ -130,6 +130,19 @@ public sealed class ChapterSession
 
     public void CloseCard(TutorialStep step) => CardClosed?.Invoke(step);
 
+    /// <summary>The pause menu holds the run (time and sound stopped).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The pause menu opened (true) or closed (false); chapters with clocks of their own hold them.</summary>
+    public event Action<bool>? PauseChanged;
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     private bool Move(ChapterRunState to, params ReadOnlySpan<ChapterRunState> from)
     {
         var current = State;

@@ -25,7 +25,7 @@ public sealed class SteamVent
 /// repair puzzle lights up next, opening and leaving the puzzle views, the brake with its bulbs,
 /// the shake and the steam after each brake, the hints, the win and the fall.
 /// </summary>
-public sealed partial class LiftManager : Behaviour, IChapterController
+public sealed partial class LiftManager : Behaviour, IChapterController, ICountdownChapter, IHintsChapter
 {
     public const int SimonSays = 0, Levers = 1, Lockpick = 2, Pipes = 3;
     /// <summary>Seconds left from which the emergency alarm sounds.</summary>
@@ -427,6 +427,13 @@ public sealed partial class LiftManager : Behaviour, IChapterController
     // ---- hints ----
 
     /// <summary>The Hints ability: the sequence is written out, the levers show a sum, flowing pipes glow warm, the needle slows.</summary>
+    public Text? CountdownText => TimerTxt;
+
+    /// <summary>The Time ability: more seconds on the countdown.</summary>
+    public void AddTime(float seconds) => trajanjeIgre += seconds;
+
+    public void ShowHints(bool on) => ToggleHints(on);
+
     public void ToggleHints(bool hints)
     {
         simonSaysRef?.ShowHints(hints);

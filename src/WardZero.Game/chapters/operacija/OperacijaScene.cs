@@ -95,6 +95,12 @@ public static class OperacijaScene
             wd.ResumeRedGreenSystem();
             if (step.firstStepOperacija) wd.StartSing();
         };
+        // The pause menu holds the song and the watch cycle with the rest of the game.
+        rig.Session.PauseChanged += paused =>
+        {
+            if (paused) wd.PauseRedGreenSystem();
+            else wd.ResumeRedGreenSystem();
+        };
         wd.setCameraAngles = (yaw, pitch) =>
         {
             look.m_yaw = look.m_desiredYaw = yaw;
@@ -137,6 +143,7 @@ public static class OperacijaScene
             var use = key.GameObject.GetComponent<InteractableBase>() ?? key.GameObject.AddComponent<InteractableBase>();
             use.kljucOperacija = true;
             use.tooltipMessage = "take the key";
+            GlowItems.Mark(key.GameObject);
             use.interactionControllerRef = rig.Interaction;
         }
         foreach (var door in w.Objects.FindAll<ExitDoor>(includeInactive: true))
@@ -270,12 +277,6 @@ public static class OperacijaScene
         keyholeLine.GameObject.SetActive(false);
         var keyholeHint = canvas.GameObject.AddComponent<KeyholeHint>();
         (keyholeHint.chapter, keyholeHint.label) = (wd, keyholeLine.GameObject);
-
-        // Said while the window has lost the focus and the chapter waits for it.
-        var paused = UiKit.Label(ct, "PausedNote", "PAUSED", UiKit.Center, new Vector2(0, 60), new Vector2(900, 120),
-            UiTheme.TitleSize, UiTheme.Text, bold: true);
-        paused.GameObject.SetActive(false);
-        wd.pausedNote = paused.GameObject;
 
         // The pick-up message, low in the middle.
         var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);

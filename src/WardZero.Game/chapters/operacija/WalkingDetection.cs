@@ -16,7 +16,7 @@ namespace WardZero.Game.Chapters.Operacija;
 /// cycle it runs is in WalkingDetection.Watch.cs. The corridor builder sets the difficulty and the
 /// length, then enables it.
 /// </summary>
-public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
+public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICountdownChapter
 {
     public enum Difficulty { Easy = 0, Medium = 1, Hard = 2 }
 
@@ -120,9 +120,6 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
 
     private Tween? captionPulse;
     private Coroutine? heartbeatLoop;
-    private bool focusPaused;
-    /// <summary>"PAUSED", shown while the window has lost the focus and the chapter waits.</summary>
-    public GameObject? pausedNote;
 
     public static WalkingDetection? InScene(GameWorld world) => world.Objects.FindFirst<WalkingDetection>(includeInactive: true);
 
@@ -555,22 +552,10 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection
         girlDeath = null;
     }
 
-    // ---- focus ----
+    // ---- abilities ----
 
-    protected override void OnApplicationFocus(bool hasFocus)
-    {
-        if (!hasFocus)
-        {
-            if (systemPaused) return;
-            focusPaused = true;
-            PauseRedGreenSystem();
-            if (pausedNote) pausedNote!.SetActive(true);
-        }
-        else if (focusPaused)
-        {
-            focusPaused = false;
-            ResumeRedGreenSystem();
-            if (pausedNote) pausedNote!.SetActive(false);
-        }
-    }
+    public Text? CountdownText => TimerTxt;
+
+    /// <summary>The Time ability: more seconds on the countdown.</summary>
+    public void AddTime(float seconds) => gameDuration += seconds;
 }

@@ -723,6 +723,7 @@ public static class RunnerContent
         r.Mesh = ContentLibrary.Of(w).Mesh("RunnerPaper", () => Meshes.Box(new Vector3(0.3f, 0.01f, 0.42f), "RunnerPaper"));
         r.Material = ContentLibrary.Of(w).Material("RunnerPaperGlow", () => new Material("RunnerPaperGlow") { Texture = ContentLibrary.Of(w).Texture(TextureKind.Paper, 1, 256), Emission = new Color(0.35f, 0.32f, 0.25f), EmissionIntensity = 0.6f });
         PickupTrigger(root, true, paperNumber);
+        Chapters.Common.GlowItems.Mark(go);
     });
 
     public static Template Coins() => new("CoinsRunner", root =>

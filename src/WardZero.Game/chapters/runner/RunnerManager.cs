@@ -25,7 +25,7 @@ namespace WardZero.Game.Chapters.Runner;
 /// pickup. The touch build uses the on-screen buttons and an upward swipe to jump.</para>
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The game's own names: the gameOver flag and GameOver, the outroSound clip and OutroSound.")]
-public sealed partial class RunnerManager : Behaviour, IRunnerController
+public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowableRun
 {
     /// <summary>The document a first win grants.</summary>
     public const int FirstWinPaper = 28;
@@ -261,6 +261,19 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController
     public float IntroPlayerZ = 35f, IntroDoctorZ = 27f;
 
     public void KreniSaIgrom() => playerSpeed = desiredPlayerSpeed;
+
+    private float? startSpeed;
+
+    /// <summary>
+    /// The Time ability: the run slows to a share of its starting speed, and comes back to it. A run
+    /// that has not started (or is stopped) keeps standing: only the pace it will run at changes.
+    /// </summary>
+    public void SlowRun(float factor)
+    {
+        startSpeed ??= desiredPlayerSpeed;
+        desiredPlayerSpeed = startSpeed.Value * factor;
+        if (playerSpeed > 0f) playerSpeed = desiredPlayerSpeed;
+    }
 
     public void DoctorTrci()
     {

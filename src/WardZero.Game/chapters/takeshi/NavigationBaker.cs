@@ -28,7 +28,7 @@ public readonly record struct TakeshiDifficulty(int Level, float trajanjeIgre, i
 /// back after a continue. The maze itself is built by <see cref="MazeBuilder"/>, the map by
 /// <see cref="TakeshiMinimap"/>, the pursuer is <see cref="FollowSkripta"/>.
 /// </summary>
-public sealed class NavigationBaker : Behaviour, IChapterController
+public sealed class NavigationBaker : Behaviour, IChapterController, ICountdownChapter, IHintsChapter
 {
     public const int FirstWinPaper = 29;
     public static readonly Color LeverCollected = new(1f, 1f, 1f, 0.8f);
@@ -122,6 +122,14 @@ public sealed class NavigationBaker : Behaviour, IChapterController
         levaVrata?.Transform.TweenLocalRotate(Vector3.Zero, 0.2f).SetEase(Ease.OutQuint);
         desnaVrata?.Transform.TweenLocalRotate(Vector3.Zero, 0.2f).SetEase(Ease.OutQuint);
     }
+
+    public Text? CountdownText => TimerTxt;
+
+    /// <summary>The Time ability: more seconds on the countdown.</summary>
+    public void AddTime(float seconds) => trajanjeIgre += seconds;
+
+    /// <summary>The Hints ability: the cabinets and levers show on the map while it runs.</summary>
+    public void ShowHints(bool on) => minimap?.SwitchMiniMaps(on);
 
     private static void SetMarks(TakeshiMinimap map, bool hintsOn)
     {

@@ -66,7 +66,7 @@ public static class TakeshiScene
         nb.followSkriptaRef = matilda;
         var stamina = rig.Player.AddComponent<SprintStamina>();
         stamina.input = rig.Input.movementInputData;
-        stamina.speedLevel = Math.Max(1, Singleton.Get<StatsManager>(w)?.playerStats.speed ?? 1);
+        stamina.speedLevel = LevelTable.Clamp(Singleton.Get<StatsManager>(w)?.playerStats.speed ?? 1);
         matilda.sprintStaminaRef = stamina;
         var hold = rig.Player.AddComponent<MovementHold>();
         hold.input = rig.Input.movementInputData;
@@ -161,6 +161,7 @@ public static class TakeshiScene
         {
             var use = lever.AddComponent<InteractableBase>();
             use.rucicaTakeshi = true;
+            GlowItems.Mark(lever);
             use.holdInteract = false;
             use.interactionControllerRef = rig.Interaction;
         }
