@@ -43,6 +43,7 @@ public static class GameScenes
         Services.AccountPanelPreview.Register(world);
         Options.OptionsPreview.Register(world);
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
+        Chapters.Common.AbilityDevScenes.Register(world);
     }
 }
 

@@ -37,8 +37,10 @@ public class AbilityTests
         play.Host.StepSeconds(1);
         Assert.True(hazards.ShieldRunning);
         Assert.True(play.Abilities.WarningPulse);
+        play.Host.StepSeconds(0.7); // the last second, then the tint's 0.3 s fade
+        Assert.True(hazards.ShieldRunning);
         Assert.Equal(health, play.Health.healthCapacity);
-        play.Host.StepSeconds(0.6);
+        play.Host.StepSeconds(0.2);
         Assert.False(hazards.ShieldRunning);
         Assert.True(play.Health.healthCapacity < health); // the zone bites once the shield is gone
         Assert.True(play.Abilities.shield.Used);
@@ -62,7 +64,7 @@ public class AbilityTests
         Assert.InRange(gained, seconds - 0.2f, seconds);
         Assert.Equal("+" + seconds, play.Abilities.extraTimeText!.Value);
         Assert.True(play.Abilities.extraTimeText.GameObject.ActiveInHierarchy);
-        play.Host.StepSeconds(2.2);
+        play.Host.StepSeconds(2.4);
         Assert.False(play.Abilities.time.Active);
         Assert.Equal(0f, play.Abilities.time.Fill!.FillAmount);
     }
@@ -77,7 +79,7 @@ public class AbilityTests
         play.Press(Key.Digit2);
         Assert.Equal(pace * 0.7f, rm.desiredPlayerSpeed, 3);
         Assert.Equal(pace * 0.7f, rm.playerSpeed, 3);
-        play.Host.StepSeconds(3.8);
+        play.Host.StepSeconds(4.1);
         Assert.Equal(pace * 0.7f, rm.desiredPlayerSpeed, 3);
         play.Host.StepSeconds(0.3);
         Assert.Equal(pace, rm.desiredPlayerSpeed, 3);
@@ -99,7 +101,7 @@ public class AbilityTests
         Assert.Equal(1f, glow.ThroughWalls);
         Assert.Equal(2f, glow.OutlineWidth);
         Assert.True(ChapterHelpShown(play));
-        play.Host.StepSeconds(5.1);
+        play.Host.StepSeconds(5.4);
         Assert.Equal(0f, glow.ThroughWalls);
         Assert.Equal(0f, glow.OutlineWidth);
         Assert.False(ChapterHelpShown(play));
@@ -176,14 +178,14 @@ public class AbilityTests
         if (charges > 0)
         {
             play.Press(Key.Digit1);
-            play.Host.StepSeconds(4.2);
+            play.Host.StepSeconds(4.5);
             Assert.True(a.shield.Used);
         }
         play.Host.Do(a.ShieldAbilityTemporary);
         play.Host.Step(1);
         Assert.True(play.Hazards.ShieldRunning);
         Assert.False(a.shield.Button!.Interactable);
-        play.Host.StepSeconds(4.1);
+        play.Host.StepSeconds(4.4);
         Assert.False(play.Hazards.ShieldRunning);
         // Used, or never available: the button stays dark either way, and the key does nothing.
         Assert.False(a.shield.Button.Interactable);
@@ -198,7 +200,7 @@ public class AbilityTests
         play.Start();
         var a = play.Abilities;
         play.Host.Do(a.ShieldAbilityTemporary);
-        play.Host.StepSeconds(4.1);
+        play.Host.StepSeconds(4.4);
         Assert.True(a.shield.Button!.Interactable);
         Assert.Equal(1f, a.shield.Fill!.FillAmount);
         play.Press(Key.Digit1);

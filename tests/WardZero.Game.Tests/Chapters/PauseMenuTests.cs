@@ -47,8 +47,8 @@ public class PauseMenuTests
         play.Host.StepSeconds(1);
         if (!float.IsNaN(countdown)) Assert.InRange(countdown - play.Countdown, 0.9f, 1.2f);
         Assert.True(play.Hazards.ShieldRunning);
-        play.Host.StepSeconds(2.2);
-        Assert.False(play.Hazards.ShieldRunning); // 1 s before, 1 s after, and the rest
+        play.Host.StepSeconds(2.5);
+        Assert.False(play.Hazards.ShieldRunning); // 1 s before, 1 s after, the rest and the fade
     }
 
     [Fact]

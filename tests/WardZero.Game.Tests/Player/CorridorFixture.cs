@@ -116,6 +116,7 @@ public sealed class CorridorFixture : IDisposable
             TouchControls = touch,
             MaxHealth = maxHealth,
             BuildResults = (_, _) => Results,
+            AbilitiesAndPause = false, // the rig's own pieces, at the rig's own speeds
         });
         if (Runner is not null) Runner.firstPersonController = Rig.Controller;
 

@@ -278,14 +278,26 @@ public sealed class AbilitiesController : Behaviour, IChapterAbilities
         yield return new WaitForSeconds(duration - warn);
         if (tintOwner == s) StartPulse();
         yield return new WaitForSeconds(warn);
+        // The tint fades out first; the ability ends as it is gone.
+        if (tintOwner == s)
+        {
+            pulse?.Kill();
+            pulse = null;
+            FadeTint(s);
+        }
+        yield return new WaitForSeconds(TintFade);
         Finish(s, finish);
     }
 
     private IEnumerator EndAfter(AbilitySlot s, float duration)
     {
         yield return new WaitForSeconds(duration);
+        if (tintOwner == s) FadeTint(s);
+        yield return new WaitForSeconds(TintFade);
         Finish(s, () => { });
     }
+
+    private const float TintFade = 0.3f;
 
     private void Finish(AbilitySlot s, Action finish)
     {
@@ -353,10 +365,18 @@ public sealed class AbilitiesController : Behaviour, IChapterAbilities
             return;
         }
         tintOwner = null;
+        if (abilityMask is { } mask && mask.Alpha > 0f) FadeTint(null);
+        else abilityMask?.GameObject.SetActive(false);
+    }
+
+    private void FadeTint(AbilitySlot? ending)
+    {
         if (abilityMask is not { } mask) return;
+        // Another ability still running keeps its tint.
+        if (ending is not null && Slots.Any(x => x.Active && x != ending)) return;
         tintTween?.Kill();
-        tintTween = World.Tweens.To(() => mask.Alpha, v => mask.Alpha = v, 0f, 0.3f).SetEase(Ease.OutSine).SetTarget(this)
-            .OnComplete(() => { if (tintOwner is null) mask.GameObject.SetActive(false); });
+        tintTween = World.Tweens.To(() => mask.Alpha, v => mask.Alpha = v, 0f, TintFade).SetEase(Ease.OutSine).SetTarget(this)
+            .OnComplete(() => { if (tintOwner is null || tintOwner == ending) mask.GameObject.SetActive(false); });
     }
 
     /// <summary>The warning of the last second: the tint breathes between 0.4 and 0.2.</summary>

@@ -11,7 +11,7 @@ using UiButton = WardZero.Engine.UI.Button;
 namespace WardZero.Game.Chapters.Common;
 
 /// <summary>
-/// Builds the ability bar on a chapter's HUD: three round buttons at the right edge (Shield, Time,
+/// Builds the ability bar on a chapter's HUD: three round buttons down the right edge (Shield, Time,
 /// Hints), each with its radial fill and, on a desktop, the key that uses it; the screen tint; the
 /// "+N" label; the glow controller and the ability sounds.
 /// </summary>
@@ -46,9 +46,10 @@ public static class AbilityBar
         c.timeSound = sounds.Time;
         c.hintsSound = sounds.Hints;
 
-        MakeButton(world, go.Transform, c.shield, ShieldButtonName, "SHIELD", 150f, touch, sprites);
-        MakeButton(world, go.Transform, c.time, TimeButtonName, "TIME", 0f, touch, sprites);
-        MakeButton(world, go.Transform, c.hints, HintsButtonName, "HINTS", -150f, touch, sprites);
+        // Below the corner maps and meters of the chapters, above the touch build's use button.
+        MakeButton(world, go.Transform, c.shield, ShieldButtonName, "SHIELD", 40f, touch, sprites);
+        MakeButton(world, go.Transform, c.time, TimeButtonName, "TIME", -90f, touch, sprites);
+        MakeButton(world, go.Transform, c.hints, HintsButtonName, "HINTS", -220f, touch, sprites);
 
         var plus = Ui.Label(world, "ExtraTime", go.Transform, new Vector2(0.5f, 1f), new Vector2(300, 80), "", 58f, TextAnchor.MiddleCenter, new Vector2(0, -170));
         plus.FontStyle = FontStyle.Bold;
@@ -60,7 +61,7 @@ public static class AbilityBar
 
     private static void MakeButton(GameWorld world, Transform parent, AbilitySlot slot, string name, string caption, float y, bool touch, HudSprites sprites)
     {
-        const float size = 124f;
+        const float size = 112f;
         var back = Ui.Image(world, name, parent, new Vector2(1f, 0.5f), new Vector2(size, size), new Color(0.02f, 0.02f, 0.025f, 0.7f), sprites.Disc,
             new Vector2(-96f, y), Ui.Centre, catchesPointer: true);
         var button = back.GameObject.AddComponent<UiButton>();

@@ -28,6 +28,8 @@ public sealed class ChapterScaffoldOptions
     public Func<GameWorld, ChapterScaffold, IChapterResults?>? BuildResults { get; init; }
     /// <summary>The result screen built when <see cref="BuildResults"/> is not given; null builds none.</summary>
     public ResultScreenConfig? ResultScreen { get; init; }
+    /// <summary>The ability bar and the pause menu of a chapter; a room that tests the rig alone leaves them out.</summary>
+    public bool AbilitiesAndPause { get; init; } = true;
     /// <summary>Give the scene a sound manager when it has none yet.</summary>
     public bool AddSoundManager { get; init; } = true;
 }
@@ -363,7 +365,7 @@ public sealed class ChapterScaffold
         }
         scaffold.Results = results;
         endings.gameResultManagerRef = results;
-        if (o.Chapter is not null)
+        if (o.Chapter is not null && o.AbilitiesAndPause)
         {
             scaffold.Abilities = AbilityBar.Build(world, hudGo.Transform, scaffold, touch);
             hazards.abilitiesControllerRef = scaffold.Abilities;
