@@ -6,6 +6,7 @@ using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Progression;
+using WardZero.Game.UI;
 using UiButton = WardZero.Engine.UI.Button;
 
 namespace WardZero.Game.Chapters.Common;
@@ -25,7 +26,7 @@ public static class AbilityBar
         var sounds = AbilitySounds.Of(world);
 
         // The tint sits under every other HUD piece, so the buttons and the vial stay readable.
-        var tint = Ui.Image(world, "AbilityMask", hud, Ui.Centre, Vector2.Zero, new Color(1, 1, 1, 0), sounds.EdgeSprite);
+        var tint = UiKit.HudImage("AbilityMask", hud, UiKit.Center, Vector2.Zero, new Color(1, 1, 1, 0), sounds.EdgeSprite);
         tint.RectTransform.Stretch();
         tint.Transform.SetSiblingIndex(0);
         tint.GameObject.SetActive(false);
@@ -51,7 +52,7 @@ public static class AbilityBar
         MakeButton(world, go.Transform, c.time, TimeButtonName, "TIME", -90f, touch, sprites);
         MakeButton(world, go.Transform, c.hints, HintsButtonName, "HINTS", -220f, touch, sprites);
 
-        var plus = Ui.Label(world, "ExtraTime", go.Transform, new Vector2(0.5f, 1f), new Vector2(300, 80), "", 58f, TextAnchor.MiddleCenter, new Vector2(0, -170));
+        var plus = UiKit.HudLabel("ExtraTime", go.Transform, new Vector2(0.5f, 1f), new Vector2(300, 80), "", 58f, TextAnchor.MiddleCenter, new Vector2(0, -170));
         plus.FontStyle = FontStyle.Bold;
         plus.Color = new Color(0.35f, 1f, 0.35f);
         plus.GameObject.SetActive(false);
@@ -62,29 +63,29 @@ public static class AbilityBar
     private static void MakeButton(GameWorld world, Transform parent, AbilitySlot slot, string name, string caption, float y, bool touch, HudSprites sprites)
     {
         const float size = 112f;
-        var back = Ui.Image(world, name, parent, new Vector2(1f, 0.5f), new Vector2(size, size), new Color(0.02f, 0.02f, 0.025f, 0.7f), sprites.Disc,
-            new Vector2(-96f, y), Ui.Centre, catchesPointer: true);
+        var back = UiKit.HudImage(name, parent, new Vector2(1f, 0.5f), new Vector2(size, size), new Color(0.02f, 0.02f, 0.025f, 0.7f), sprites.Disc,
+            new Vector2(-96f, y), UiKit.Center, catchesPointer: true);
         var button = back.GameObject.AddComponent<UiButton>();
         slot.Button = button;
         slot.Group = back.GameObject.AddComponent<CanvasGroup>();
-        var track = Ui.Image(world, "Track", back.Transform, Ui.Centre, new Vector2(size, size), new Color(1f, 1f, 1f, 0.18f), sprites.Ring);
+        var track = UiKit.HudImage("Track", back.Transform, UiKit.Center, new Vector2(size, size), new Color(1f, 1f, 1f, 0.18f), sprites.Ring);
         track.RaycastTarget = false;
-        var fill = Ui.Image(world, "Fill", back.Transform, Ui.Centre, new Vector2(size, size), Color.Lerp(slot.Tint, Color.White, 0.3f) with { A = 0.95f }, sprites.Ring);
+        var fill = UiKit.HudImage("Fill", back.Transform, UiKit.Center, new Vector2(size, size), Color.Lerp(slot.Tint, Color.White, 0.3f) with { A = 0.95f }, sprites.Ring);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 2;
         fill.FillAmount = 0f;
         slot.Fill = fill;
-        var core = Ui.Image(world, "Core", back.Transform, Ui.Centre, new Vector2(size * 0.62f, size * 0.62f), slot.Tint with { A = 0.55f }, sprites.Disc);
+        var core = UiKit.HudImage("Core", back.Transform, UiKit.Center, new Vector2(size * 0.62f, size * 0.62f), slot.Tint with { A = 0.55f }, sprites.Disc);
         core.RaycastTarget = false;
-        var label = Ui.Label(world, "Caption", back.Transform, Ui.Centre, new Vector2(size, 40), caption, 21f, TextAnchor.MiddleCenter);
+        var label = UiKit.HudLabel("Caption", back.Transform, UiKit.Center, new Vector2(size, 40), caption, 21f, TextAnchor.MiddleCenter);
         label.FontStyle = FontStyle.Bold;
         label.Color = new Color(0.95f, 0.94f, 0.9f);
         if (touch) return;
         // The key that uses it, as a small cap at the button's upper left.
-        var cap = Ui.Image(world, "KeyCap", back.Transform, new Vector2(0f, 1f), new Vector2(38, 38), new Color(0.06f, 0.06f, 0.06f, 0.9f), null, new Vector2(10, -10), Ui.Centre);
+        var cap = UiKit.HudImage("KeyCap", back.Transform, new Vector2(0f, 1f), new Vector2(38, 38), new Color(0.06f, 0.06f, 0.06f, 0.9f), null, new Vector2(10, -10), UiKit.Center);
         cap.CornerRadius = 7f;
-        var key = Ui.Label(world, "Key", cap.Transform, Ui.Centre, new Vector2(38, 38), KeyName(slot.Key), 24f, TextAnchor.MiddleCenter);
+        var key = UiKit.HudLabel("Key", cap.Transform, UiKit.Center, new Vector2(38, 38), KeyName(slot.Key), 24f, TextAnchor.MiddleCenter);
         key.FontStyle = FontStyle.Bold;
     }
 

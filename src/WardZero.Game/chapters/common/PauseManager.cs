@@ -181,11 +181,11 @@ public sealed class PauseManager : Behaviour
 
         // The pause button beside the countdown at the top: two bars in a dark disc.
         var sprites = HudSprites.Of(world);
-        var button = Ui.Image(world, PauseButtonName, hud, new Vector2(0.5f, 1f), new Vector2(76, 76), new Engine.Rendering.Color(0.02f, 0.02f, 0.025f, 0.6f),
-            sprites.Disc, new Vector2(210, -70), Ui.Centre, catchesPointer: true);
+        var button = UiKit.HudImage(PauseButtonName, hud, new Vector2(0.5f, 1f), new Vector2(76, 76), new Engine.Rendering.Color(0.02f, 0.02f, 0.025f, 0.6f),
+            sprites.Disc, new Vector2(210, -70), UiKit.Center, catchesPointer: true);
         for (int i = 0; i < 2; i++)
         {
-            Ui.Image(world, "Bar" + i, button.Transform, Ui.Centre, new Vector2(10, 34), new Engine.Rendering.Color(0.92f, 0.9f, 0.84f, 0.95f), null, new Vector2(-9 + 18 * i, 0)).CornerRadius = 3f;
+            UiKit.HudImage("Bar" + i, button.Transform, UiKit.Center, new Vector2(10, 34), new Engine.Rendering.Color(0.92f, 0.9f, 0.84f, 0.95f), null, new Vector2(-9 + 18 * i, 0)).CornerRadius = 3f;
         }
         var pauseBtn = button.GameObject.AddComponent<Engine.UI.Button>();
         pauseBtn.OnClick.AddListener(pm.Pause);
