@@ -326,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             var m = r.Material;
-            if (r.Mesh is null || m is null || r.Culled) continue;
+            if (r.Mesh is null || m is null || (r.Culled && !isCapture)) continue;
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             if (isCapture && !r.CastShadows) continue;
             if (r.Static && !m.Transparent) continue;

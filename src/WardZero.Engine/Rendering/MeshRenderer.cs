@@ -46,7 +46,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// Left out of the view by a helper that knows the level (a room behind a closed door, a
-    /// stretch out of sight): the host skips it. Not a game state: gameplay keeps to
+    /// stretch out of sight): the host skips it in the camera's view, never in a captured picture
+    /// (a map taken from above still shows the whole level). Not a game state: gameplay keeps to
     /// <see cref="Enabled"/>, which this never touches.
     /// </summary>
     public bool Culled { get; set; }

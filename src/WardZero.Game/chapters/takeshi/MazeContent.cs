@@ -212,7 +212,6 @@ public static class MazeContent
         });
         cr.Material = Surfaces.Ceiling(w);
         cr.CastShadows = false;
-        cr.Static = true;
 
         if (plan) MapPlan(content);
 

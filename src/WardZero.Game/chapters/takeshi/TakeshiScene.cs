@@ -188,6 +188,7 @@ public static class TakeshiScene
         }
         pickups.chapterSpots = () => maze.pozicijaPapira.Select(t => t.GameObject);
         pickups.PokupiSveLokacije();
+        maze.glavniParent.AddComponent<MazeVisibility>().Use(maze);
     }
 
     // ---- Matilda ----
