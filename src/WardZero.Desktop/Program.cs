@@ -97,6 +97,9 @@ internal static class Program
             }
         }
 
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<(string, double)>();
+        void Step(string name) => steps.Enqueue((name, (DateTime.UtcNow - processStart).TotalMilliseconds));
+        Step("main");
         var probeInput = cl.Probe is null ? null : new WardZero.Engine.Input.ScriptedInputBackend();
         // The world and its first scene are built on a worker while the window opens and the
         // renderer warms up; the main thread does not touch the world until the build is joined.
@@ -122,6 +125,7 @@ internal static class Program
                     using (world.Enter()) world.Objects.Create("Chapter probe").AddComponent<ChapterProbe>().Script = probeInput!;
                 }
                 StaticBatches.Prepare(world);
+                Step("scene built");
                 return world;
             }
             catch
@@ -154,10 +158,13 @@ internal static class Program
         }
         using (host)
         {
+            Step("window and renderer ready");
             GameWorld world;
             try
             {
                 world = build.GetAwaiter().GetResult();
+                Step("scene joined");
+                host.Timings.StartupSteps.AddRange(steps);
             }
             catch (Exception e) when (e is not CommandLineException and not OutOfMemoryException)
             {
@@ -285,6 +292,13 @@ internal static class Program
             w.WriteNumber("peakMemoryMb", Math.Round(FrameTimings.PeakMemoryMb(), 1));
             w.WriteNumber("errors", world.Log.ErrorCount);
             w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
+            if (t.StartupSteps.Count > 0)
+            {
+                w.WriteStartObject("startupMs");
+                foreach (var (step, ms) in t.StartupSteps) w.WriteNumber(step, Math.Round(ms, 1));
+                w.WriteNumber("first frame", Math.Round(t.FirstFrameMs, 1));
+                w.WriteEndObject();
+            }
             w.WriteNumber("longestFrameMs", Math.Round(t.LongestFrameMs, 3));
             w.WriteNumber("cpuMsPerFrame", Math.Round(t.CpuMsPerFrame, 3));
             w.WriteNumber("frameMsMax", Math.Round(t.FrameMax, 3));

@@ -32,6 +32,13 @@ public sealed class FrameTimings
     /// <summary>Milliseconds from process start to the first presented frame (0 headless).</summary>
     public double FirstFrameMs { get; set; }
 
+    /// <summary>
+    /// Milliseconds from process start to each step of the start-up (the executable names them:
+    /// window open, first scene built, ...), in the order they were reached, so a run shows what
+    /// the first frame waited for.
+    /// </summary>
+    public List<(string Step, double Ms)> StartupSteps { get; } = [];
+
     /// <summary>Frames at the start left out of the statistics (start-up, first uploads).</summary>
     public int WarmupFrames { get; set; } = 5;
 
