@@ -1,12 +1,15 @@
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Content;
 
 /// <summary>
 /// A failing lamp: a faint hum on a steady light, and now and then a burst of quick drop-outs or a
 /// long stutter. Drives the light's intensity and the emission of its panel together. Uses the
-/// cosmetic random stream only, so it never changes an outcome.
+/// cosmetic random stream only, so it never changes an outcome. In flash-safe mode (the default) each
+/// blink lasts long enough that a lamp never flashes three times a second, and a dark moment holds one
+/// level instead of sputtering frame by frame.
 /// </summary>
 public sealed class FlickerLight : Behaviour
 {
@@ -33,6 +36,7 @@ public sealed class FlickerLight : Behaviour
     private float stateTimer;
     private bool dark;
     private float humPhase;
+    private float darkLevel = 1f;
 
     /// <summary>The brightness now, 0–1 of the base.</summary>
     public float Level { get; private set; } = 1f;
@@ -61,13 +65,15 @@ public sealed class FlickerLight : Behaviour
         if (blinksLeft > 0)
         {
             stateTimer -= dt;
+            bool safe = Comfort.FlashSafe(World);
             if (stateTimer <= 0f)
             {
                 dark = !dark;
                 if (!dark) blinksLeft--;
-                stateTimer = dark ? rnd.Range(0.03f, 0.12f) : rnd.Range(0.04f, 0.2f);
+                stateTimer = BlinkPart(dark, safe);
+                darkLevel = rnd.Range(0.02f, 0.25f);
             }
-            if (dark) level *= rnd.Range(0.02f, 0.25f);
+            if (dark) level *= safe ? darkLevel : rnd.Range(0.02f, 0.25f);
         }
         else
         {
@@ -82,6 +88,20 @@ public sealed class FlickerLight : Behaviour
         }
 
         Level = level;
+        ApplyLevel(level);
+    }
+
+    /// <summary>How long the dark or the lit part of one blink lasts. Flash-safe parts add up to at least <see cref="Comfort.SafeBlinkPeriod"/>.</summary>
+    private float BlinkPart(bool darkPart, bool safe)
+    {
+        var rnd = World.Random.Cosmetic;
+        if (!safe) return darkPart ? rnd.Range(0.03f, 0.12f) : rnd.Range(0.04f, 0.2f);
+        float half = Comfort.SafeBlinkPeriod * 0.5f;
+        return darkPart ? rnd.Range(half, half + 0.1f) : rnd.Range(half, half + 0.2f);
+    }
+
+    private void ApplyLevel(float level)
+    {
         if (lamp is not null) lamp.Intensity = baseIntensity * level;
         if (panel is not null) panel.EmissionIntensity = basePanelEmission * level;
     }

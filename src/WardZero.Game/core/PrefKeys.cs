@@ -52,6 +52,10 @@ public static class PrefKeys
     public const string KeyBindings = "KeyBindings";
     /// <summary>1 in a development build: the options show the test notification button (absent: off).</summary>
     public const string DevelopmentBuild = "DevelopmentBuild";
+    /// <summary>1: no camera shake, head bob, sway, blur or fall (absent or 0: off).</summary>
+    public const string ReducedMotion = "ReducedMotion";
+    /// <summary>0: lamps may flicker fast; absent or 1: flicker is kept below three blinks a second.</summary>
+    public const string FlashSafe = "FlashSafe";
 
     public static string NewPaper(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, NewPaperFormat, index);
     public static string AdUsage(string typeName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, AdUsageFormat, typeName);

@@ -142,6 +142,8 @@ public sealed class OptionsPanel : Behaviour
     public void ToggleHeadBob() => Flip(PrefKeys.HeadBob, PlayerOptions.ReadHeadBob(World.Preferences));
     public void ToggleCameraShake() => Flip(PrefKeys.CameraShake, PlayerOptions.ReadCameraShake(World.Preferences));
     public void ToggleInvertMouse() => Flip(PrefKeys.InvertMouse, PlayerOptions.ReadInvertMouse(World.Preferences));
+    public void ToggleReducedMotion() => Flip(PrefKeys.ReducedMotion, Comfort.ReducedMotion(World.Preferences));
+    public void ToggleFlashSafe() => Flip(PrefKeys.FlashSafe, Comfort.FlashSafe(World.Preferences));
 
     public void ToggleFullscreen()
     {
@@ -300,11 +302,14 @@ public sealed class OptionsPanel : Behaviour
         o.keysMessage = UiKit.Label(mid, "KeysMessage", "", UiKit.Top, new Vector2(0, y - 40), new Vector2(480, 80), 22f, UiTheme.Gold, plain: true);
         o.keysMessage.Wrap = true;
 
-        // Right column: account and support (the quality tiers sit above them).
+        // Right column: quality tiers, comfort, then account and support.
         var right = UiKit.Rect(p, "Right", UiKit.TopRight, new Vector2(-290, -110), new Vector2(520, 820), new Vector2(0.5f, 1f)).Transform;
         y = 0;
         Section(right, "QUALITY", ref y);
         o.quality = BuildQuality(w, right, ref y);
+        Section(right, "COMFORT", ref y);
+        o.AddSwitch(right, "ReducedMotion", "Reduced motion", ref y, () => Comfort.ReducedMotion(w.Preferences), o.ToggleReducedMotion);
+        o.AddSwitch(right, "FlashSafe", "Flash-safe lights", ref y, () => Comfort.FlashSafe(w.Preferences), o.ToggleFlashSafe);
         y = -430;
         Section(right, "ACCOUNT & SUPPORT", ref y);
         UiKit.Button(right, "OptionsAccount", "ACCOUNT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.OpenAccount, fontSize: UiTheme.SmallSize);

@@ -172,7 +172,8 @@ public sealed class PerlinNoiseData
 
 /// <summary>
 /// The idle breathing of the camera: slow gradient noise on the switched-on axes, after every other
-/// camera update of the frame. Hits raise its amplitude and frequency for a shake.
+/// camera update of the frame. Hits raise its amplitude and frequency for a shake. Reduced motion
+/// holds the switched-on axes at rest, so neither the breathing nor a shake moves the view.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.CameraSway)]
 public sealed class CameraBreathing : Behaviour
@@ -196,7 +197,7 @@ public sealed class CameraBreathing : Behaviour
         float step = World.Time.DeltaTime * data.frequency;
         offset += new Vector3(step);
         // Gradient noise is centred on 0 already; half of it matches a 0…1 noise minus one half.
-        noise = new Vector3(
+        noise = Comfort.ReducedMotion(World) ? Vector3.Zero : new Vector3(
             Noise.Perlin(offset.X, 0f, 256, 11) * 0.5f,
             Noise.Perlin(offset.Y, 1f, 256, 12) * 0.5f,
             Noise.Perlin(offset.Z, 2f, 256, 13) * 0.5f) * MathF.Min(data.amplitude, amplitudeCap);

@@ -119,6 +119,7 @@ public sealed class FirstPersonController : Behaviour
     private bool bobReset;
     private Vector3 bobPosition;
     private float landOffset;
+    private bool steadyView;
     private float crouchElapsed = -1f, crouchFrom, crouchTo;
     private float landElapsed = -1f, landAmount;
     private bool wasRunTransition;
@@ -151,6 +152,8 @@ public sealed class FirstPersonController : Behaviour
         m_currentStateHeight = m_initCamHeight;
         bobPosition = new Vector3(0f, m_initCamHeight, 0f);
         m_walkRunSpeedDifference = runSpeed - walkSpeed;
+        // Reduced motion keeps the head level: no bob, no strafe roll, no landing dip.
+        steadyView = Comfort.ReducedMotion(World);
         headBobData.MoveBackwardsFrequencyMultiplier = moveBackwardsSpeedPercent;
         headBobData.MoveSideFrequencyMultiplier = moveSideSpeedPercent;
         if (cam is not null) cameraZoom.initFOV = cam.FieldOfView;
@@ -336,7 +339,7 @@ public sealed class FirstPersonController : Behaviour
     {
         if (yawNode is null) return;
         var d = headBobData;
-        if (headBob && input.HasInput && m_isGrounded && !m_hitWall && !m_duringCrouchAnimation)
+        if (headBob && input.HasInput && m_isGrounded && !m_hitWall && !m_duringCrouchAnimation && !steadyView)
         {
             bobReset = false;
             bool running = input.m_isRunning && CanRun();
@@ -376,12 +379,13 @@ public sealed class FirstPersonController : Behaviour
     {
         if (swayNode is null) return;
         float roll = cameraSwaying.Sway(m_smoothInputVector.X, input.m_inputVector.X, dt);
+        if (steadyView) roll = 0f;
         swayNode.LocalRotation = MathUtil.Euler(0f, 0f, roll);
     }
 
     private void HandleLanding(float dt)
     {
-        if (!m_previouslyGrounded && m_isGrounded && !m_duringCrouchAnimation)
+        if (!m_previouslyGrounded && m_isGrounded && !m_duringCrouchAnimation && !steadyView)
         {
             landAmount = m_inAirTimer > landTimer ? highLandAmount : lowLandAmount;
             landElapsed = 0f;

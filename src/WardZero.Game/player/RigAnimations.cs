@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Animation;
 using WardZero.Engine.Core;
 using WardZero.Game.Chapters.Common;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Player;
 
@@ -116,7 +117,7 @@ public sealed class CameraRigAnimator : Behaviour
 
     public string? LastTrigger { get; private set; }
 
-    /// <summary>The fall has started and no stand-up has been asked for yet.</summary>
+    /// <summary>The fall has started (or, with reduced motion, cut to the floor) and no stand-up has been asked for yet.</summary>
     public bool Fallen => Animator is { } a && (a.IsInState(CameraRigAnimation.FallState) || a.GetTrigger(FallTrigger));
 
     protected override void Awake() => Animator ??= GetComponent<Animator>();
@@ -125,6 +126,12 @@ public sealed class CameraRigAnimator : Behaviour
     {
         LastTrigger = name;
         Animator?.SetTrigger(name);
+        // Reduced motion: the view cuts to where the fall ends instead of tumbling there.
+        if (name == FallTrigger && Animator is { } a && Comfort.ReducedMotion(World))
+        {
+            a.ResetTrigger(FallTrigger);
+            a.Play(CameraRigAnimation.FallState, 1f);
+        }
     }
 
     /// <summary>

@@ -41,6 +41,25 @@ public class OptionsTests
         h.World.Objects.FindAll<Button>(includeInactive: true).First(b => b.GameObject.Name == switchName).GetComponentInChildren<Text>()!.Value;
 
     [Fact]
+    public void The_comfort_switches_start_motion_on_and_flash_safe_on_and_each_click_stores_the_other_state()
+    {
+        var (h, _) = OpenOptions();
+        using var _h = h;
+        var prefs = h.World.Preferences;
+        Assert.False(Comfort.ReducedMotion(prefs));
+        Assert.True(Comfort.FlashSafe(prefs));
+        foreach (var name in new[] { "ReducedMotionSwitch", "FlashSafeSwitch" })
+        {
+            string before = Caption(h, name);
+            h.ClickElement(name);
+            h.Step(2);
+            Assert.NotEqual(before, Caption(h, name));
+        }
+        Assert.True(Comfort.ReducedMotion(prefs));
+        Assert.False(Comfort.FlashSafe(prefs));
+    }
+
+    [Fact]
     public void Every_switch_is_stored_shown_and_built_into_the_next_chapters_rig()
     {
         var (h, panel) = OpenOptions();

@@ -6,6 +6,7 @@ using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Chapters.Common;
 
@@ -14,7 +15,7 @@ namespace WardZero.Game.Chapters.Common;
 /// pitch, blurs and blacks out the picture, fades the sound and opens the result screen as a loss; a
 /// win only blacks out and opens it as a win. Everything but the black fade runs in real time, so it
 /// keeps its length while the world is slowed. Once one ending has started, further endings of the
-/// scene are ignored.
+/// scene are ignored. With reduced motion on, the death is not blurred.
 /// </summary>
 public sealed class BlurDeathEffect : Behaviour
 {
@@ -105,7 +106,8 @@ public sealed class BlurDeathEffect : Behaviour
     private IEnumerator DeathEnding(bool final)
     {
         EnterSlowMotion(0.2f, 1.5f);
-        if (postEffect is not null)
+        // Reduced motion: the picture stays sharp until the black cover.
+        if (postEffect is not null && !Comfort.ReducedMotion(World))
         {
             var fx = postEffect;
             fx.Blur = true;

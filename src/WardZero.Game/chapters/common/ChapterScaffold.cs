@@ -229,7 +229,7 @@ public sealed class ChapterScaffold
         health.dividerTemplate = dividerTemplate.RectTransform;
         health.imagesToChange.Add(fill);
         health.CameraObj = anim;
-        health.cameraAnimator = camAnim.Animator;
+        health.cameraAnimator = camAnim;
         health.cameraController = look;
         health.maxHealthOverride = o.MaxHealth;
         health.audioSource = healthGo.AddComponent<AudioSource>();

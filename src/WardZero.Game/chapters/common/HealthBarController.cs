@@ -32,7 +32,7 @@ public sealed class HealthBarController : Behaviour
     public float whiteDuration = 2f;
     public float flashDuration = 3f;
     public float flashInterval = 0.5f;
-    public Animator? cameraAnimator;
+    public CameraRigAnimator? cameraAnimator;
     public GameObject? CameraObj;
     public CameraController? cameraController;
     public BlurDeathEffect? BlurDeathEffectRef;
@@ -61,7 +61,7 @@ public sealed class HealthBarController : Behaviour
         BuildDividers();
         originalColors.Clear();
         foreach (var img in imagesToChange) originalColors.Add(img.Color);
-        if (CameraObj is not null) cameraAnimator ??= CameraObj.GetComponent<Animator>() ?? CameraObj.GetComponentInChildren<Animator>();
+        if (CameraObj is not null) cameraAnimator ??= CameraObj.GetComponent<CameraRigAnimator>() ?? CameraObj.GetComponentInChildren<CameraRigAnimator>();
         cameraController ??= CameraObj?.GetComponentInParent<CameraController>() ?? World.Objects.FindFirst<CameraController>();
     }
 
@@ -137,14 +137,14 @@ public sealed class HealthBarController : Behaviour
     public void PredGameOver()
     {
         Controller?.PredGameOver();
-        cameraAnimator?.SetTrigger(CameraRigAnimation.StillTrigger);
+        cameraAnimator?.SetTrigger(CameraRigAnimator.StillTrigger);
         Invoke(PustiAnimaciju, 0.15f);
     }
 
     public void PustiAnimaciju()
     {
         cameraController?.ResetCamera();
-        cameraAnimator?.SetTrigger(CameraRigAnimation.FallTrigger);
+        cameraAnimator?.SetTrigger(CameraRigAnimator.FallTrigger);
         Invoke(DropSound, 1f);
     }
 
