@@ -4,7 +4,7 @@ using WardZero.Engine.UI;
 
 namespace WardZero.Game.Chapters.Common;
 
-/// <summary>The chapter HUD's few drawn shapes, made once per world: a ring, a disc, a soft edge and an arrow.</summary>
+/// <summary>The chapter HUD's few drawn shapes, made once per world: a ring, a disc, a soft edge, an arrow and the go and stop signs.</summary>
 public sealed class HudSprites
 {
     public Sprite Ring { get; }
@@ -14,6 +14,10 @@ public sealed class HudSprites
     public Sprite EdgeGlowRight { get; }
     public Sprite Arrow { get; }
     public Sprite Liquid { get; }
+    /// <summary>A "play" triangle pointing right: the state that lets the player move.</summary>
+    public Sprite Go { get; }
+    /// <summary>Two upright bars, "pause": the state that stops the player.</summary>
+    public Sprite Stop { get; }
 
     private HudSprites()
     {
@@ -37,6 +41,17 @@ public sealed class HudSprites
             bool head = v < 0.55f && MathF.Abs(u - 0.5f) < v * 0.9f;
             bool shaft = v >= 0.55f && v < 0.95f && MathF.Abs(u - 0.5f) < 0.12f;
             return head || shaft ? 1f : 0f;
+        });
+        Go = Make("HudGo", 64, (x, y) =>
+        {
+            float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
+            return u > 0.18f && u < 0.9f && MathF.Abs(v - 0.5f) < (0.9f - u) * 0.58f ? 1f : 0f;
+        });
+        Stop = Make("HudStop", 64, (x, y) =>
+        {
+            float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
+            bool rows = v > 0.14f && v < 0.86f;
+            return rows && ((u > 0.2f && u < 0.42f) || (u > 0.58f && u < 0.8f)) ? 1f : 0f;
         });
         Liquid = MakeRect("HudLiquid", 8, 64, (_, v) =>
         {

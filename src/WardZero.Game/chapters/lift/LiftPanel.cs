@@ -16,7 +16,8 @@ public abstract class LiftPanel : Behaviour
 {
     public static readonly Color whiteColor = new(1f, 1f, 1f, 1f);
     public static readonly Color emissionColor = new(1f, 0f, 0f, 1f);
-    public static readonly Color greenColor = new(0f, 1f, 0f, 1f);
+    /// <summary>Blue-green, so it stays apart from the yellow and the red for every kind of colour vision.</summary>
+    public static readonly Color greenColor = new(0f, 0.9f, 0.6f, 1f);
     public static readonly Color yellowColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
     /// <summary>How long the view takes to fly in and out.</summary>

@@ -320,9 +320,16 @@ public static class OperacijaScene
     {
         const int count = 14;
         var panel = UiKit.Rect(ct, "Visualizer", UiKit.TopRight, new Vector2(-50, -50), new Vector2(420, 170), new Vector2(1, 1));
-        var bg = UiKit.Image(panel, new Color(0.549f, 0.1176f, 0.1176f, 1f), 16f);
+        var bg = UiKit.Image(panel, VisualizerScript.WatchColour, 16f);
         var vis = panel.GameObject.AddComponent<VisualizerScript>();
         vis.backgroundImage = bg;
+        var signs = HudSprites.Of(w);
+        var icon = UiKit.Image(UiKit.Rect(panel.Transform, "StateSign", UiKit.Left, new Vector2(-18, 0), new Vector2(64, 64), new Vector2(1, 0.5f)),
+            new Color(0.95f, 0.95f, 0.92f, 0.95f));
+        icon.Sprite = signs.Stop;
+        vis.stateIcon = icon;
+        vis.walkSign = signs.Go;
+        vis.watchSign = signs.Stop;
         vis.WalkingDetectionRef = wd;
         vis.minHeight = 8f;
         vis.maxHeight = 140f;

@@ -6,25 +6,35 @@ using WardZero.Engine.Rendering;
 using WardZero.Engine.Timing;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
+using WardZero.Game.Core;
 
 namespace WardZero.Game.Chapters.Operacija;
 
 /// <summary>
 /// The song visualiser: bars that jump while she sings, on a background that turns green while the
-/// player may walk and red while she watches, with five quick blinks in the last second of a song.
+/// player may walk and red while she watches, with quick blinks in the last second of a song (slower
+/// than three a second in flash-safe mode). Beside it a sign says the same without colour: a "play"
+/// triangle while the player may walk, "pause" bars while she watches.
 /// </summary>
 public sealed class VisualizerScript : Behaviour
 {
     public float minHeight = 15f;
     public float maxHeight = 425f;
     public float animationSpeed = 0.5f;
-    public Color walkingBgColor = new(0.0392f, 0.3922f, 0.1176f, 1f);
-    public Color idleBgColor = new(0.549f, 0.1176f, 0.1176f, 1f);
+    /// <summary>Blue-green rather than pure green, so it stays apart from the red for every kind of colour vision.</summary>
+    public static readonly Color WalkColour = new(0.10f, 0.55f, 0.45f, 1f);
+    public static readonly Color WatchColour = new(0.549f, 0.1176f, 0.1176f, 1f);
+
+    public Color walkingBgColor = WalkColour;
+    public Color idleBgColor = WatchColour;
     public float colorTransitionSpeed = 0.3f;
     public float timeBetweenAnimations = 0.1f;
     public Ease movementEase = Ease.OutQuad;
     public List<RectTransform> visualizerObjects = [];
     public Image? backgroundImage;
+    /// <summary>The sign beside the bars, and its two shapes.</summary>
+    public Image? stateIcon;
+    public Sprite? walkSign, watchSign;
     public AudioSource? audioSource;
     public WalkingDetection? WalkingDetectionRef;
     public bool isAnimating;
@@ -94,6 +104,9 @@ public sealed class VisualizerScript : Behaviour
         var wd = WalkingDetectionRef;
         bool green = wd is not null && wd.startWalkBool && !wd.pukaoCheker;
         ShowsGreen = green;
+        // Her watch ends any warning blink still running: the sign and the colour turn to the watch at once.
+        if (!green && flash is not null) { StopCoroutine(flash); flash = null; }
+        if (stateIcon is not null && flash is null) stateIcon.Sprite = green ? walkSign : watchSign;
         Color target;
         if (green)
         {
@@ -130,14 +143,16 @@ public sealed class VisualizerScript : Behaviour
 
     private IEnumerator Flash(float duration)
     {
-        const float blink = 0.1f;
+        float blink = Comfort.FlashSafe(World) ? Comfort.SafeBlinkPeriod * 0.5f : 0.1f;
         float timer = 0f;
         var warn = Color.Lerp(walkingBgColor, idleBgColor, 0.4f);
         while (timer < duration)
         {
             if (backgroundImage is not null) backgroundImage.Color = warn;
+            if (stateIcon is not null) stateIcon.Sprite = watchSign;
             yield return new WaitForSeconds(blink);
             if (backgroundImage is not null) backgroundImage.Color = walkingBgColor;
+            if (stateIcon is not null) stateIcon.Sprite = walkSign;
             yield return new WaitForSeconds(blink);
             timer += 2f * blink;
         }
