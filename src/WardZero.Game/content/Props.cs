@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
 
 namespace WardZero.Game.Content;
@@ -423,5 +424,47 @@ public static class Props
         fr.Material = face;
         faceGo.Transform.LocalPosition = new Vector3(0, 0, 0.002f);
         return root;
+    }
+
+    /// <summary>
+    /// Broken glass (0) or spilled syringes (1) on the floor, <paramref name="pieces"/> bits from
+    /// <paramref name="seed"/> within 0.45 m: a low hazard patch tagged "Damage", a trigger of
+    /// <paramref name="size"/> by <paramref name="size"/> metres on the floor, with grime under it.
+    /// </summary>
+    public static void FloorTrap(GameObject root, int kind, string meshName, int seed, int pieces, float size = 1f)
+    {
+        var w = root.World;
+        var lib = ContentLibrary.Of(w);
+        var mat = kind == 0
+            ? lib.Material("ShardGlass", () => new Material("ShardGlass") { Color = new Color(0.55f, 0.65f, 0.62f, 0.7f), Transparent = true })
+            : Surfaces.Flat(w, "SyringePlastic", new Color(0.8f, 0.8f, 0.75f));
+        var mesh = lib.Mesh(meshName, () =>
+        {
+            var b = new MeshBuilder();
+            var rnd = new Random(seed);
+            for (int i = 0; i < pieces; i++)
+            {
+                float a = (float)rnd.NextDouble() * MathF.Tau, d = (float)rnd.NextDouble() * 0.45f;
+                var p = new Vector3(MathF.Cos(a) * d, 0.005f, MathF.Sin(a) * d);
+                // Glass lies tilted a little; syringes lie on their side. The draws keep this order.
+                float tilt = kind == 0 ? (float)rnd.NextDouble() * 30f : 0f;
+                using (b.At(p, new Vector3(tilt, (float)rnd.NextDouble() * 360f, kind == 0 ? 0 : 90)))
+                {
+                    if (kind == 0) b.Box(Vector3.Zero, new Vector3(0.05f + (float)rnd.NextDouble() * 0.06f, 0.004f, 0.03f + (float)rnd.NextDouble() * 0.05f));
+                    else b.Cylinder(0.006f, 0.08f, 6);
+                }
+            }
+            return b.ToMesh(meshName);
+        });
+        var go = w.Objects.Create("Shards", root.Transform);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = mat;
+        root.Tag = "Damage";
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size, 0.4f, size);
+        box.Center = new Vector3(0, 0.2f, 0);
+        Rooms.FloorGrime(w, root.Transform, Vector3.Zero, new Vector2(1.1f, 1.1f), 0f);
     }
 }

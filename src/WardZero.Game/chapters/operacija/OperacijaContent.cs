@@ -685,43 +685,7 @@ public static class OperacijaContent
     }
 
     /// <summary>Broken glass (0) or spilled syringes (1): a low hazard patch tagged "Damage".</summary>
-    private static void Trap(GameObject root, int kind)
-    {
-        var w = root.World;
-        var lib = ContentLibrary.Of(w);
-        var mat = kind == 0
-            ? lib.Material("ShardGlass", () => new Material("ShardGlass") { Color = new Color(0.55f, 0.65f, 0.62f, 0.7f), Transparent = true })
-            : Surfaces.Flat(w, "SyringePlastic", new Color(0.8f, 0.8f, 0.75f));
-        var mesh = lib.Mesh($"Trap{kind}", () =>
-        {
-            var b = new MeshBuilder();
-            var rnd = new Random(41 + kind);
-            for (int i = 0; i < 14; i++)
-            {
-                float a = (float)rnd.NextDouble() * MathF.Tau, d = (float)rnd.NextDouble() * 0.45f;
-                var p = new Vector3(MathF.Cos(a) * d, 0.005f, MathF.Sin(a) * d);
-                if (kind == 0)
-                {
-                    using (b.At(p, new Vector3((float)rnd.NextDouble() * 30f, (float)rnd.NextDouble() * 360f, 0))) b.Box(Vector3.Zero, new Vector3(0.05f + (float)rnd.NextDouble() * 0.06f, 0.004f, 0.03f + (float)rnd.NextDouble() * 0.05f));
-                }
-                else
-                {
-                    using (b.At(p, new Vector3(0, (float)rnd.NextDouble() * 360f, 90))) b.Cylinder(0.006f, 0.08f, 6);
-                }
-            }
-            return b.ToMesh($"Trap{kind}");
-        });
-        var go = w.Objects.Create("Shards", root.Transform);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = mat;
-        root.Tag = "Damage";
-        var box = root.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(TrapSize, 0.4f, TrapSize);
-        box.Center = new Vector3(0, 0.2f, 0);
-        Rooms.FloorGrime(w, root.Transform, Vector3.Zero, new Vector2(1.1f, 1.1f), 0f);
-    }
+    private static void Trap(GameObject root, int kind) => Props.FloorTrap(root, kind, $"Trap{kind}", seed: 41 + kind, pieces: 14, TrapSize);
 }
 
 /// <summary>Marks a key of the corridor (the second one is gold and opens the second pair).</summary>

@@ -433,40 +433,7 @@ public static class MazeContent
     // ------------------------------------------------------------------ props
 
     /// <summary>Broken glass or spilled syringes on the floor: a hazard zone tagged "Damage".</summary>
-    private static void Trap(GameObject root, int kind)
-    {
-        var w = root.World;
-        var lib = ContentLibrary.Of(w);
-        var mat = kind == 0
-            ? lib.Material("ShardGlass", () => new Material("ShardGlass") { Color = new Color(0.55f, 0.65f, 0.62f, 0.7f), Transparent = true })
-            : Surfaces.Flat(w, "SyringePlastic", new Color(0.8f, 0.8f, 0.75f));
-        var mesh = lib.Mesh($"MazeTrap{kind}", () =>
-        {
-            var b = new MeshBuilder();
-            var rnd = new Random(43 + kind);
-            for (int i = 0; i < 16; i++)
-            {
-                float a = (float)rnd.NextDouble() * MathF.Tau, d = (float)rnd.NextDouble() * 0.45f;
-                var p = new Vector3(MathF.Cos(a) * d, 0.005f, MathF.Sin(a) * d);
-                using (b.At(p, new Vector3(kind == 0 ? (float)rnd.NextDouble() * 30f : 0, (float)rnd.NextDouble() * 360f, kind == 0 ? 0 : 90)))
-                {
-                    if (kind == 0) b.Box(Vector3.Zero, new Vector3(0.05f + (float)rnd.NextDouble() * 0.06f, 0.004f, 0.03f + (float)rnd.NextDouble() * 0.05f));
-                    else b.Cylinder(0.006f, 0.08f, 6);
-                }
-            }
-            return b.ToMesh($"MazeTrap{kind}");
-        });
-        var go = w.Objects.Create("Shards", root.Transform);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = mat;
-        root.Tag = "Damage";
-        var box = root.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(1f, 0.4f, 1f);
-        box.Center = new Vector3(0, 0.2f, 0);
-        Rooms.FloorGrime(w, root.Transform, Vector3.Zero, new Vector2(1.1f, 1.1f), 0f);
-    }
+    private static void Trap(GameObject root, int kind) => Props.FloorTrap(root, kind, $"MazeTrap{kind}", seed: 43 + kind, pieces: 16);
 
     /// <summary>A crank lever hung on a wall hook: a usable pick-up. Its mark for the map sits above it.</summary>
     private static void CrankLever(GameObject root, int which)
