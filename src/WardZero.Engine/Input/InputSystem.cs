@@ -107,6 +107,9 @@ public sealed class InputSystem
     /// <summary>Pointer motion this frame in pixels (+Y down).</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Where the left button went down this frame, when the device reported it (see <see cref="RawInputState.MousePressPosition"/>).</summary>
+    public Vector2? MousePressPosition { get; private set; }
+
     /// <summary>Wheel motion this frame; Y is the usual wheel, positive away from the player.</summary>
     public Vector2 MouseScrollDelta { get; private set; }
 
@@ -211,6 +214,7 @@ public sealed class InputSystem
         ScreenHeight = Math.Max(1, raw.ScreenHeight);
         MousePosition = raw.MousePosition;
         MouseDelta = Finite(raw.MouseDelta);
+        MousePressPosition = raw.MousePressPosition is { } at && float.IsFinite(at.X) && float.IsFinite(at.Y) ? at : null;
         MouseScrollDelta = Finite(raw.Wheel);
 
         bool any = false, anyDown = false;

@@ -44,6 +44,13 @@ public sealed class RawInputState
     /// <summary>Pointer movement this frame in pixels (+Y down). With the cursor locked it is the only motion there is.</summary>
     public Vector2 MouseDelta { get; set; }
 
+    /// <summary>
+    /// Where the left button went down this frame, when the device knows it (scripted input does).
+    /// Null: it went down somewhere on the way from last frame's position to this one, so the UI
+    /// counts that whole way as travel of the press (a flick faster than a frame is still a drag).
+    /// </summary>
+    public Vector2? MousePressPosition { get; set; }
+
     /// <summary>Wheel movement this frame: Y is the usual wheel (positive away from the player), X tilts.</summary>
     public Vector2 Wheel { get; set; }
 
@@ -142,6 +149,7 @@ public sealed class RawInputState
         Array.Clear(PadButtonsTapped);
         TextBuffer.Clear();
         MouseDelta = Vector2.Zero;
+        MousePressPosition = null;
         Wheel = Vector2.Zero;
         CancelTouches = false;
     }

@@ -95,7 +95,19 @@ public sealed class ScriptedInputBackend : IInputBackend
     /// <summary>Mouse motion without a visible move (a locked cursor); shows in "Mouse X" / "Mouse Y" next frame.</summary>
     public void MoveMouseBy(Vector2 delta) => pendingMouseDelta += delta;
 
-    public void HoldMouseButton(int button = 0) => At(0, s => s.SetMouseButton(button, true));
+    /// <summary>Presses where the scripted pointer is (after the moves already scheduled) on the next frame.</summary>
+    public void HoldMouseButton(int button = 0)
+    {
+        var at = mousePosition;
+        At(0, s => PressAt(s, button, at));
+    }
+
+    // Scripted input knows where it pressed, so a move and a press in one frame is still a plain press.
+    private static void PressAt(RawInputState s, int button, Vector2 at)
+    {
+        s.SetMouseButton(button, true);
+        if (button == 0) s.MousePressPosition = at;
+    }
 
     public void ReleaseMouseButton(int button = 0) => At(0, s => s.SetMouseButton(button, false));
 
@@ -103,8 +115,21 @@ public sealed class ScriptedInputBackend : IInputBackend
     public void Click(Vector2 position, int button = 0)
     {
         MoveMouse(position);
-        At(0, s => s.SetMouseButton(button, true));
+        At(0, s => PressAt(s, button, position));
         At(1, s => s.SetMouseButton(button, false));
+    }
+
+    /// <summary>
+    /// A flick faster than a frame, as a window reports it: the pointer rests at <paramref name="from"/>
+    /// on the next frame; on the one after it is down and already at <paramref name="to"/>, with no
+    /// word of where the press began; it is up again on the frame after that.
+    /// </summary>
+    public void Flick(Vector2 from, Vector2 to, int button = 0)
+    {
+        MoveMouse(from);
+        At(1, s => { s.MouseDelta += to - from; s.MousePosition = to; s.SetMouseButton(button, true); });
+        At(2, s => s.SetMouseButton(button, false));
+        mousePosition = to;
     }
 
     /// <summary>
@@ -122,7 +147,8 @@ public sealed class ScriptedInputBackend : IInputBackend
             At(i, s => { s.MouseDelta += p - previous; s.MousePosition = p; });
         }
         mousePosition = path[^1];
-        At(0, s => s.SetMouseButton(button, true));
+        var start = path[0];
+        At(0, s => PressAt(s, button, start));
         At(path.Count, s => s.SetMouseButton(button, false));
     }
 

@@ -3,8 +3,12 @@ using WardZero.Engine.Input;
 
 namespace WardZero.Engine.UI;
 
-/// <summary>One pointer this frame: the mouse (id 0 on a desktop) or a finger, and whether it is down.</summary>
-public readonly record struct PointerSample(int Id, Vector2 Position, bool Down);
+/// <summary>
+/// One pointer this frame: the mouse (id 0 on a desktop) or a finger, and whether it is down.
+/// <paramref name="PressedAt"/> is where it went down when the device knows; otherwise a press that
+/// arrives with motion is taken to have started at the pointer's previous position.
+/// </summary>
+public readonly record struct PointerSample(int Id, Vector2 Position, bool Down, Vector2? PressedAt = null);
 
 /// <summary>Editing keys an input field reacts to (pressed this frame, key repeats included).</summary>
 public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Escape, SelectAll }
@@ -43,14 +47,15 @@ internal sealed class WorldInputSource(InputSystem input) : IUIInputSource
     public void GetPointers(List<PointerSample> into)
     {
         bool mouse = !input.CursorLocked;
-        if (mouse) into.Add(new PointerSample(0, input.MousePosition, input.GetMouseButton(0)));
+        if (mouse) into.Add(new PointerSample(0, input.MousePosition, input.GetMouseButton(0), input.MousePressPosition));
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             // With the mouse as pointer 0, its synthesised finger 0 is the same pointer.
             if (mouse && t.FingerId == 0) continue;
-            into.Add(new PointerSample(t.FingerId, t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)));
+            // A finger lands where it is first seen; only the mouse can travel unseen before its press.
+            into.Add(new PointerSample(t.FingerId, t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled), t.Position));
         }
     }
 

@@ -377,6 +377,7 @@ public sealed class UISystem
             data = new PointerEventData(s.Id) { Position = s.Position };
             pointers[s.Id] = data;
         }
+        var previous = data.Position;
         data.Delta = s.Position - data.Position;
         data.Position = s.Position;
 
@@ -389,19 +390,21 @@ public sealed class UISystem
         bool released = !s.Down && data.IsPressed;
 
         ChangeHover(data, over);
-        if (pressed) Press(data, over, hit is { IsUI: false });
+        // A press polled together with motion went down somewhere on that way: unless the device
+        // says where, it counts from the previous position, so a flick inside one frame is a drag.
+        if (pressed) Press(data, over, hit is { IsUI: false }, s.PressedAt ?? previous);
         if (data.IsPressed && !pressed) ProcessDrag(data);
         if (released) Release(data, over);
     }
 
-    private void Press(PointerEventData data, GameObject? over, bool worldPress)
+    private void Press(PointerEventData data, GameObject? over, bool worldPress, Vector2 pressPosition)
     {
         data.IsPressed = true;
         data.EligibleForClick = true;
         data.Dragging = false;
         data.Used = false;
         data.Delta = Vector2.Zero;
-        data.PressPosition = data.Position;
+        data.PressPosition = pressPosition;
         data.IsWorldPress = worldPress;
 
         // A press elsewhere than the focused control takes the focus away.

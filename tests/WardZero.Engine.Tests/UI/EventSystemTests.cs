@@ -125,6 +125,27 @@ public class EventSystemTests
         Assert.Equal(1, rec.Log.Count(x => x == "up"));
     }
 
+    [Theory]
+    [InlineData(120f, false)] // down and already far away when the frame is polled: a swipe
+    [InlineData(4f, true)]    // a small wobble while pressing is still a tap
+    public void A_flick_inside_one_frame_counts_its_travel_from_where_the_pointer_was(float distance, bool clicks)
+    {
+        using var ui = new UiFixture();
+        var area = ui.Add<Image>("area", null, Vector2.Zero, new Vector2(800, 400));
+        var rec = ui.Host.Do(() => area.GameObject.AddComponent<Recorder>());
+        var start = UiFixture.Screen(0, 0);
+        ui.Host.Input.Flick(start, start + new Vector2(-distance, 0));
+        ui.Host.Step(6);
+        Assert.Equal(clicks ? 1 : 0, rec.Log.Count(x => x == "click"));
+        Assert.Equal(clicks ? 0 : 1, rec.Log.Count(x => x == "end"));
+
+        // A scripted click that moves and presses in one frame says where it pressed: still a click.
+        rec.Log.Clear();
+        ui.Host.Click(start + new Vector2(300, 100));
+        ui.Host.Step(3);
+        Assert.Equal(["down", "up", "click"], rec.Log);
+    }
+
     [Fact]
     public void Dragging_a_button_inside_a_scroll_view_scrolls_and_does_not_click()
     {

@@ -95,6 +95,21 @@ public class MenuFlowTests
         Assert.Equal(1, pm.currentIndex); // dragged left: next card
     }
 
+    [Theory]
+    [InlineData(-220f, 1)] // flicked left: the next card
+    [InlineData(220f, 4)]  // flicked right: the previous one (wrapping to the sealed wing)
+    public void A_flick_faster_than_a_frame_moves_the_gallery_and_opens_no_difficulty_choice(float dx, int card)
+    {
+        var (host, pm) = OpenMenu();
+        using var _ = host;
+        var centre = host.Do(() => host.World.UI.LocateElement("Card0"))!.Value;
+        host.Input.Flick(centre, centre + new Vector2(dx, 0));
+        host.StepSeconds(0.7);
+        Assert.Equal(card, pm.currentIndex);
+        Assert.False(pm.inGameplay);
+        Assert.False(pm.gameplayPanel!.ActiveSelf);
+    }
+
     [Fact]
     public void Medium_and_hard_stay_locked_until_the_chapter_reached_its_result_once()
     {
