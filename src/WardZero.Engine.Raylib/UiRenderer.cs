@@ -50,9 +50,25 @@ internal sealed unsafe class UiRenderer(GpuCache cache, Fonts fonts)
             }
         }
         SetClip(null, screenW, screenH);
+        DrawFocusRing(world);
         // The batch is drawn when flushed, so flush before the culling state comes back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The keyboard focus: a rounded outline a little outside the focused control, over everything, gently pulsing.</summary>
+    private void DrawFocusRing(GameWorld world)
+    {
+        if (!world.UI.Navigation.TryGetRing(out var r)) return;
+        batchTexture = 0;
+        float k = Canvas.ComputeScale(world.UI.ScreenSize, new Vector2(1920, 1080), 0.5f);
+        float pad = 6f * k, thick = MathF.Max(2f, 4f * k);
+        var box = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float roundness = MathF.Min(1f, 24f * k / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
+        var c = world.UI.Navigation.RingColor;
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)world.Time.UnscaledTimeDouble * 5f);
+        RL.DrawRectangleRoundedLinesEx(box, roundness, 8, thick + 2f * k, SceneRenderer.ToRl(new EngineColor(0f, 0f, 0f, 0.55f)));
+        RL.DrawRectangleRoundedLinesEx(box, roundness, 8, thick, SceneRenderer.ToRl(c with { A = c.A * pulse }));
     }
 
     private void SetClip(UIRect? clip, int screenW, int screenH)

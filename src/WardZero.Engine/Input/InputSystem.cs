@@ -238,6 +238,23 @@ public sealed class InputSystem
         raw.EndFrame();
     }
 
+    /// <summary>
+    /// Marks a key as used by the UI this frame: it no longer reads as pressed, so the game's own
+    /// key handlers do not act on the same press again.
+    /// </summary>
+    internal void UseKeyDown(Key key)
+    {
+        keyDown[RawInputState.Index(key)] = false;
+        AnyKeyDown = Array.IndexOf(keyDown, true) >= 0 || Array.IndexOf(buttonDown, true) >= 0;
+    }
+
+    /// <summary>Makes a key read as pressed for the rest of this frame (a pad button standing in for it).</summary>
+    internal void InjectKeyDown(Key key)
+    {
+        keyDown[RawInputState.Index(key)] = true;
+        AnyKeyDown = true;
+    }
+
     private static void Edges(bool[] down, bool[] tapped, bool[] held, bool[] pressed, bool[] released, ref bool any, ref bool anyDown)
     {
         for (int i = 0; i < down.Length; i++)

@@ -21,7 +21,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// Base of controls: an interactable switch (also off under a non-interactable canvas group) and
 /// visual states from the pointer — normal, highlighted (hovered), pressed, disabled.
 /// </summary>
-public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IFocusTarget
 {
     private Graphic? targetGraphic;
     private bool pointerInside, pointerDown;
@@ -66,10 +66,55 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
 
     protected bool IsPointerDown => pointerDown;
 
+    /// <summary>Whether keyboard and pad focus may land on it (on by default).</summary>
+    public bool Navigable { get; set; } = true;
+
+    public bool CanTakeFocus => Navigable && IsInteractable();
+
+    /// <summary>Its box in window pixels: screen canvases as laid out, world-space ones projected through their camera.</summary>
+    public bool TryGetScreenRect(out UIRect rect)
+    {
+        rect = default;
+        var rt = RectTransform;
+        if (rt.Canvas is not { } canvas || rt.LayoutStamp != World.UI.LayoutStamp) return false;
+        if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+        {
+            rect = rt.ScreenBounds;
+            return true;
+        }
+        var cam = canvas.WorldCamera ?? World.Rendering.MainCamera;
+        if (cam is null) return false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in rt.WorldCorners)
+        {
+            var s = ScreenMath.WorldToScreenPoint(cam, corner, World.UI.ScreenSize);
+            if (s.Z <= cam.NearClip) return false;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        rect = UIRect.FromMinMax(min, max);
+        return true;
+    }
+
+    /// <summary>Reachable when a click on its centre would land on it (or on a part of it).</summary>
+    public bool IsReachable(UISystem ui, UIRect rect)
+    {
+        var hit = ui.Raycast(rect.Center);
+        for (var t = hit?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == GameObject) return true;
+        }
+        return false;
+    }
+
+    protected internal override void OnEnable() => World.UI.Navigation.Register(this);
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         pointerDown = true;
         if (IsInteractable() && this is ISelectHandler) World.UI.SetSelected(GameObject);
+        World.UI.Navigation.FollowPointer(this);
     }
 
     public virtual void OnPointerUp(PointerEventData eventData) => pointerDown = false;
@@ -78,6 +123,7 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
 
     protected internal override void OnDisable()
     {
+        World.UI.Navigation.Unregister(this);
         pointerDown = false;
         pointerInside = false;
         ApplyState(instant: true);
@@ -135,8 +181,10 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
 }
 
 /// <summary>A control that calls its listeners when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    public void OnSubmit() => Press();
+
     public UIEvent OnClick { get; } = new();
 
     public void OnPointerClick(PointerEventData eventData)
@@ -153,8 +201,13 @@ public sealed class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>An on/off control; its <see cref="Graphic"/> (a check mark) shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    public void OnSubmit()
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+
     private bool isOn;
 
     public Graphic? Graphic { get; set; }
@@ -189,8 +242,33 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, shown by a fill and a
 /// handle (their anchors are driven) and set by pressing or dragging along the slider.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
+    /// <summary>
+    /// One arrow step along the slider: 1 for whole numbers, else a tenth of the range (0 or less
+    /// picks that default).
+    /// </summary>
+    public float KeyStep { get; set; }
+
+    /// <summary>Arrows along the slider's axis change its value; the others move the focus on.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (!IsInteractable()) return false;
+        int sign = direction switch
+        {
+            MoveDirection.Right when !Vertical => 1,
+            MoveDirection.Left when !Vertical => -1,
+            MoveDirection.Up when Vertical => 1,
+            MoveDirection.Down when Vertical => -1,
+            _ => 0,
+        };
+        if (sign == 0) return false;
+        if (Reversed) sign = -sign;
+        float step = KeyStep > 0 ? KeyStep : wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 10f;
+        Value = value + MathF.Sign(maxValue - minValue) * sign * step;
+        return true;
+    }
+
     private float minValue, maxValue = 1f, value;
     private bool wholeNumbers;
 

@@ -17,8 +17,14 @@ public enum InputContentType
 /// text is plain: markup the player types is shown as typed. Positions count UTF-16 units but
 /// never split a surrogate pair; the character limit counts code points.
 /// </summary>
-public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
+public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, ISubmitHandler
 {
+    /// <summary>Enter on the focused field starts editing it.</summary>
+    void ISubmitHandler.OnSubmit()
+    {
+        if (IsInteractable()) ActivateInputField();
+    }
+
     private string text = "";
     private string textAtFocus = "";
     private int caret, anchor;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 
 namespace WardZero.Engine.UI;
@@ -36,7 +37,11 @@ public sealed class UISystem
     {
         this.world = world;
         TextMeasurer = new MonospaceTextMeasurer();
+        Navigation = new UINavigation(world, this);
     }
+
+    /// <summary>Keyboard and pad focus: the ring, arrow steps, Enter and Escape on the shown controls.</summary>
+    public UINavigation Navigation { get; }
 
     /// <summary>Where pointers, wheel and typing come from (the world's input system unless replaced).</summary>
     public IUIInputSource? InputSource { get; set; }
@@ -363,11 +368,16 @@ public sealed class UISystem
             keys.Clear();
             source.GetEditKeys(keys);
             field.ProcessKeyboard(source.TypedText, keys, source.ShiftHeld);
+            // The field's Enter and Escape end its editing; the rest of the game does not hear them.
+            if (keys.Contains(EditKey.Enter)) world.Input.UseKeyDown(Key.Enter);
+            if (keys.Contains(EditKey.Escape)) world.Input.UseKeyDown(Key.Escape);
         }
         else if (selected is not null && SelectedObject is null)
         {
             selected = null;
         }
+
+        Navigation.Process();
     }
 
     private void ProcessPointer(PointerSample s)

@@ -146,6 +146,8 @@ public sealed class PlayManager : Behaviour
             img.Color = item.levelSprite is null ? item.color : Color.White;
             r.GameObject.AddComponent<CanvasGroup>();
             var button = r.GameObject.AddComponent<Button>();
+            // Keys reach the cards through the gallery as a whole (its arrows and Enter), not card by card.
+            button.Navigable = false;
             if (i < Count - 1)
             {
                 int k = i;

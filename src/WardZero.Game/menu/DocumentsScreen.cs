@@ -39,7 +39,7 @@ public static class DocumentsScreen
         var b = board.Transform;
         UiKit.Label(b, "Title", "DOCUMENTS", UiKit.TopLeft, new Vector2(260, -60), new Vector2(440, 70), UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         UiKit.Label(b, "Hint", "What the hospital hides. Pick a page to read it.", UiKit.Top, new Vector2(40, -60), new Vector2(700, 50), UiTheme.SmallSize, UiTheme.TextDim);
-        UiKit.Button(b, "DocumentsClose", "CLOSE", UiKit.TopRight, new Vector2(-120, -60), new Vector2(180, 64), docs.CloseBoard, fontSize: UiTheme.SmallSize);
+        UiKit.Button(b, "DocumentsClose", "CLOSE", UiKit.TopRight, new Vector2(-120, -60), new Vector2(180, 64), docs.CloseBoard, fontSize: UiTheme.SmallSize).GoesBack();
 
         var gridSize = new Vector2(Columns * Cell.X + (Columns - 1) * Gap, 4 * Cell.Y + 3 * Gap);
         var grid = UiKit.Rect(b, "Grid", UiKit.Center, new Vector2(0, -40), gridSize, UiKit.Center);
@@ -138,7 +138,7 @@ public static class DocumentsScreen
         docs.pageText = UiKit.Label(side, "PageNumber", "1 / 1", UiKit.Top, new Vector2(0, -40), new Vector2(300, 60), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         docs.previousButton = UiKit.Button(side, "PreviousDocument", "PREVIOUS", UiKit.Top, new Vector2(0, -150), new Vector2(300, 80), docs.PreviousPage, fontSize: UiTheme.SmallSize);
         docs.nextButton = UiKit.Button(side, "NextDocument", "NEXT", UiKit.Top, new Vector2(0, -250), new Vector2(300, 80), docs.NextPage, fontSize: UiTheme.SmallSize);
-        UiKit.Button(side, "BackToBoard", "BACK TO BOARD", UiKit.Bottom, new Vector2(0, 60), new Vector2(300, 80), docs.CloseDocument, UiTheme.ButtonWarm, UiTheme.SmallSize);
+        UiKit.Button(side, "BackToBoard", "BACK TO BOARD", UiKit.Bottom, new Vector2(0, 60), new Vector2(300, 80), docs.CloseDocument, UiTheme.ButtonWarm, UiTheme.SmallSize).GoesBack();
 
         docs.titleText = title;
         docs.glavniDeoUI = body;

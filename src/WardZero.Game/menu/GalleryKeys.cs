@@ -1,5 +1,6 @@
 using WardZero.Engine.Core;
 using WardZero.Engine.Input;
+using WardZero.Engine.UI;
 using WardZero.Game.Core;
 using WardZero.Game.Progression;
 using WardZero.Game.Services;
@@ -49,4 +50,50 @@ public sealed class GalleryKeys : Behaviour
         // Last, the play window around the gallery itself.
         if (World.Objects.FindAll<PlayWindow>().FirstOrDefault(p => p.IsOpen) is { } play) play.MainWindowClose();
     }
+}
+
+/// <summary>
+/// The gallery as one stop of the keyboard and pad focus: the ring goes round the centred card,
+/// left and right turn the gallery (the focus stays on it), Enter opens the centred chapter's choice.
+/// </summary>
+public sealed class GalleryFocus : Behaviour, IFocusTarget, IMoveHandler, ISubmitHandler
+{
+    public PlayManager? gallery;
+
+    public bool CanTakeFocus => IsActiveAndEnabled && gallery is { inGameplay: false, IsLaunching: false };
+
+    protected override void OnEnable() => World.UI.Navigation.Register(this);
+    protected override void OnDisable() => World.UI.Navigation.Unregister(this);
+
+    protected override void Awake() => GameObject.AddComponent<FocusStart>();
+
+    public bool TryGetScreenRect(out UIRect rect)
+    {
+        rect = default;
+        if (gallery is null || gallery.Cards.Count == 0) return false;
+        var card = gallery.Cards[Math.Clamp(gallery.currentIndex, 0, gallery.Cards.Count - 1)];
+        if (card.LayoutStamp != World.UI.LayoutStamp) return false;
+        rect = card.ScreenBounds;
+        return true;
+    }
+
+    public bool IsReachable(UISystem ui, UIRect rect)
+    {
+        for (var t = ui.Raycast(rect.Center)?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t == Transform) return true;
+        }
+        return false;
+    }
+
+    public bool OnMove(MoveDirection direction)
+    {
+        if (gallery is null) return false;
+        if (direction == MoveDirection.Left) gallery.PreviousItem();
+        else if (direction == MoveDirection.Right) gallery.NextItem();
+        else return false;
+        return true;
+    }
+
+    public void OnSubmit() => gallery?.OpenGameplay();
 }

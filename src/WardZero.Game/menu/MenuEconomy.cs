@@ -49,6 +49,7 @@ public static class MenuEconomy
         {
             var b = UiKit.Button(column.Transform, entries[i].Name, entries[i].Caption, UiKit.Top, new Vector2(0, -40 - i * 96), new Vector2(210, 80), entries[i].Open, fontSize: UiTheme.SmallSize);
             if (i == 0) b.GetComponent<Image>()!.Color = UiTheme.ButtonWarm;
+            if (i == 0) b.StartsFocus();
             // The wheel's button glows on and off while a spin waits.
             if (i == 1) wheel.buttonMenuImage = b.GetComponent<Image>();
         }

@@ -32,7 +32,7 @@ public static class NameScreen
         setup.claraLabels.Add(NameLine(p, "ClaraName", -525, UiTheme.TextDim));
 
         UiKit.Button(p, "ConfirmName", "CONFIRM", UiKit.Bottom, new Vector2(150, 60), new Vector2(260, 80), setup.ConfirmName, UiTheme.ButtonWarm, UiTheme.SmallSize);
-        UiKit.Button(p, "CancelName", "CANCEL", UiKit.Bottom, new Vector2(-150, 60), new Vector2(260, 80), setup.MainWindowClose, fontSize: UiTheme.SmallSize);
+        UiKit.Button(p, "CancelName", "CANCEL", UiKit.Bottom, new Vector2(-150, 60), new Vector2(260, 80), setup.MainWindowClose, fontSize: UiTheme.SmallSize).GoesBack();
         setup.mainWindow = win.GameObject;
         win.GameObject.SetActive(false);
         return setup;

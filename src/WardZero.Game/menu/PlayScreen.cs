@@ -22,7 +22,7 @@ public static class PlayScreen
         var window = UiKit.Rect(root, "PlayWindow", UiKit.Center, Vector2.Zero, new Vector2(1920, 1080));
         // Right above the gallery, under the difficulty choices that open over it.
         if (pm.chaptersPanel is { } gallery) window.Transform.SetSiblingIndex(gallery.Transform.GetSiblingIndex() + 1);
-        var close = UiKit.Button(window.Transform, "PlayClose", "CLOSE", UiKit.BottomRight, new Vector2(-140, 70), new Vector2(200, 70), fontSize: UiTheme.SmallSize);
+        var close = UiKit.Button(window.Transform, "PlayClose", "CLOSE", UiKit.BottomRight, new Vector2(-140, 70), new Vector2(200, 70), fontSize: UiTheme.SmallSize).GoesBack();
         var pw = w.Objects.Create("PlayWindowManager").AddComponent<PlayWindow>();
         pw.playManager = pm;
         pw.mainWindow = window.GameObject;

@@ -32,7 +32,7 @@ public static class WheelScreen
         var sw = win.GameObject.AddComponent<StoreWindow>();
         sw.mainWindow = win.GameObject;
         sw.blockingPanel = backdrop;
-        UiKit.Button(p, "WheelClose", "CLOSE", UiKit.TopRight, new Vector2(-120, -55), new Vector2(180, 64), sw.MainWindowClose, fontSize: UiTheme.SmallSize);
+        UiKit.Button(p, "WheelClose", "CLOSE", UiKit.TopRight, new Vector2(-120, -55), new Vector2(180, 64), sw.MainWindowClose, fontSize: UiTheme.SmallSize).GoesBack();
 
         // The wheel keeps its clock and the menu button's light while its window is closed.
         var m = new GameObject("FortuneWheelManager", root).AddComponent<FortuneWheelManager>();
@@ -85,7 +85,7 @@ public static class WheelScreen
         m.prizeIcon.Sprite = StoreKit.Disc;
         m.prizeText = UiKit.Label(prize.Transform, "PrizeText", "", UiKit.Center, new Vector2(0, -70), new Vector2(900, 70), UiTheme.HeadingSize, Color.White, bold: true);
         m.claimButton = UiKit.Button(prize.Transform, "ClaimButton", "CLAIM", UiKit.Center, new Vector2(0, -190), new Vector2(320, 96), face: UiTheme.ButtonWarm, fontSize: UiTheme.HeadingSize);
-        m.closeButton = UiKit.Button(prize.Transform, "PrizeClose", "X", UiKit.TopRight, new Vector2(-80, -200), new Vector2(80, 80), fontSize: UiTheme.HeadingSize);
+        m.closeButton = UiKit.Button(prize.Transform, "PrizeClose", "X", UiKit.TopRight, new Vector2(-80, -200), new Vector2(80, 80), fontSize: UiTheme.HeadingSize).GoesBack();
         m.burst = burst;
         m.confirmationPanel = prize.GameObject;
 

@@ -325,7 +325,7 @@ public sealed class OptionsPanel : Behaviour
             UiKit.Button(right, "TestNotification", "TEST NOTIFICATION", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.TestNotification, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
         }
 
-        UiKit.Button(p, "OptionsClose", "CLOSE", UiKit.Bottom, new Vector2(0, 46), new Vector2(300, 66), o.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+        UiKit.Button(p, "OptionsClose", "CLOSE", UiKit.Bottom, new Vector2(0, 46), new Vector2(300, 66), o.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize).GoesBack();
         o.accountPanel = AccountPanel.Build(cover.Transform);
         cover.GameObject.SetActive(false);
         return o;

@@ -166,7 +166,7 @@ public static class MenuScene
         var panel = UiKit.Panel(dlg.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(760, 340));
         var message = UiKit.Label(panel.Transform, "Message", "ARE YOU SURE?", UiKit.Center, new Vector2(0, 60), new Vector2(680, 120), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         var yes = UiKit.Button(panel.Transform, "ConfirmYes", "YES", UiKit.Bottom, new Vector2(-150, 70), new Vector2(240, 80), face: UiTheme.ButtonWarm);
-        var no = UiKit.Button(panel.Transform, "ConfirmNo", "NO", UiKit.Bottom, new Vector2(150, 70), new Vector2(240, 80));
+        var no = UiKit.Button(panel.Transform, "ConfirmNo", "NO", UiKit.Bottom, new Vector2(150, 70), new Vector2(240, 80)).GoesBack();
         var cs = dlg.GameObject.AddComponent<ConfirmationSystem>();
         cs.dialog = dlg.GameObject;
         cs.backdrop = backdrop;
@@ -190,7 +190,7 @@ public static class MenuScene
         var gemText = UiKit.Label(gem.Transform, "GemText", "FULL REFILL", UiKit.Center, new Vector2(0, 22), new Vector2(300, 50), UiTheme.BodySize, UiTheme.Text, bold: true);
         var cost = UiKit.Label(gem.Transform, "GemCost", GemRechargeCost.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Center, new Vector2(-20, -34), new Vector2(120, 50), UiTheme.BodySize, UiTheme.Gold, bold: true);
         UiKit.Label(gem.Transform, "GemUnit", "GEMS", UiKit.Center, new Vector2(60, -34), new Vector2(100, 50), UiTheme.SmallSize, UiTheme.Gold);
-        var close = UiKit.Button(p, "EnergyClose", "CLOSE", UiKit.Bottom, new Vector2(0, 60), new Vector2(260, 70));
+        var close = UiKit.Button(p, "EnergyClose", "CLOSE", UiKit.Bottom, new Vector2(0, 60), new Vector2(260, 70)).GoesBack().StartsFocus(1);
 
         var rs = panel.GameObject.AddComponent<EnergyRechargeSystem>();
         rs.gemRechargeCost = GemRechargeCost;
@@ -244,6 +244,7 @@ public static class MenuScene
         var area = UiKit.Rect(c, "GalleryArea", UiKit.Center, new Vector2(0, 115), new Vector2(1500, 560));
         UiKit.Image(area, new Color(0, 0, 0, 0), raycast: true);
         area.GameObject.AddComponent<SwipeEvent>().gallery = pm;
+        area.GameObject.AddComponent<Menu.GalleryFocus>().gallery = pm;
         var container = UiKit.Rect(area.Transform, "GalleryContainer", UiKit.Center, Vector2.Zero, new Vector2(10, 10));
         pm.galleryContainer = container;
 
@@ -312,7 +313,8 @@ public static class MenuScene
             }
             var elixirIcon = UiKit.Image(UiKit.Rect(t, "ElixirIcon", UiKit.Top, new Vector2(-72, -310), new Vector2(30, 30), UiKit.Center), Color.White); // centred on its row, as the labels are
             pm.elixirImages.Add(elixirIcon);
-            UiKit.Button(t, (row0 == 0 ? "Start" : "StartJourney") + names[d], "START · " + cost, UiKit.Bottom, new Vector2(0, 70), new Vector2(340, 84), starts[d], d == 0 ? UiTheme.ButtonFace : UiTheme.ButtonWarm);
+            var start = UiKit.Button(t, (row0 == 0 ? "Start" : "StartJourney") + names[d], "START · " + cost, UiKit.Bottom, new Vector2(0, 70), new Vector2(340, 84), starts[d], d == 0 ? UiTheme.ButtonFace : UiTheme.ButtonWarm);
+            if (d == 0) start.StartsFocus(1);
             if (d == 1) medium = group;
             if (d == 2)
             {
@@ -329,7 +331,7 @@ public static class MenuScene
             }
         }
         var hint = UiKit.Label(r.Transform, "LockHint", row0 == 0 ? "Play this to the end once to unlock Medium and Hard." : "Play every chapter to the end once to unlock Medium and Hard.", UiKit.Bottom, new Vector2(0, 170), new Vector2(1200, 40), UiTheme.SmallSize, UiTheme.TextDim);
-        UiKit.Button(r.Transform, name + "Back", "BACK", UiKit.Bottom, new Vector2(0, 80), new Vector2(260, 70), close);
+        UiKit.Button(r.Transform, name + "Back", "BACK", UiKit.Bottom, new Vector2(0, 80), new Vector2(260, 70), close).GoesBack();
         r.GameObject.SetActive(false);
         return (r.GameObject, medium!, hard!, shine!, hint.GameObject);
     }

@@ -153,7 +153,7 @@ public sealed class AccountPanel : Behaviour
 
         a.messageText = UiKit.Label(p, "Message", "", UiKit.Top, new Vector2(0, -560), new Vector2(920, 70), UiTheme.SmallSize, UiTheme.Gold, plain: true);
         a.messageText.Wrap = true;
-        UiKit.Button(p, "AccountClose", "CLOSE", UiKit.Bottom, new Vector2(0, 70), new Vector2(300, 76), a.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+        UiKit.Button(p, "AccountClose", "CLOSE", UiKit.Bottom, new Vector2(0, 70), new Vector2(300, 76), a.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize).GoesBack();
         cover.GameObject.SetActive(false);
         return a;
     }

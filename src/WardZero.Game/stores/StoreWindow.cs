@@ -137,7 +137,7 @@ public static class StoreKit
             pages[i] = page.Transform;
             sw.pages.Add(page.GameObject);
         }
-        UiKit.Button(p, name + "Close", "CLOSE", UiKit.TopRight, new Vector2(-120, -55), new Vector2(180, 64), sw.MainWindowClose, fontSize: UiTheme.SmallSize);
+        UiKit.Button(p, name + "Close", "CLOSE", UiKit.TopRight, new Vector2(-120, -55), new Vector2(180, 64), sw.MainWindowClose, fontSize: UiTheme.SmallSize).GoesBack();
         win.GameObject.SetActive(false);
         return (sw, pages);
     }

@@ -590,7 +590,7 @@ public static class LiftScene
         lm.uiGasenje.Add(timer.GameObject);
 
         // The close-up's back button and the line that says what to do.
-        var back = UiKit.Button(ct, BackButtonName, "BACK", UiKit.BottomLeft, new Vector2(150, 90), new Vector2(220, 80));
+        var back = UiKit.Button(ct, BackButtonName, "BACK", UiKit.BottomLeft, new Vector2(150, 90), new Vector2(220, 80)).GoesBack();
         back.OnClick.AddListener(lm.BackIzMiniIgre);
         back.GameObject.SetActive(false);
         lm.backDugme = back.GameObject;

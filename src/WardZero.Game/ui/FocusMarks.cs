@@ -1,0 +1,26 @@
+using WardZero.Engine.Core;
+using WardZero.Engine.UI;
+
+namespace WardZero.Game.UI;
+
+/// <summary>
+/// Marks for the keyboard and pad focus on the game's screens: where a screen or dialog starts,
+/// and which button Escape (or the pad's East) presses while it can be clicked.
+/// </summary>
+public static class FocusMarks
+{
+    /// <summary>The screen or dialog this control is on starts with the focus here.</summary>
+    public static T StartsFocus<T>(this T control, int priority = 0) where T : Component
+    {
+        var mark = control.GameObject.GetComponent<FocusStart>() ?? control.GameObject.AddComponent<FocusStart>();
+        mark.Priority = priority;
+        return control;
+    }
+
+    /// <summary>Escape and the pad's East press this button while it is shown and not covered.</summary>
+    public static Button GoesBack(this Button button)
+    {
+        if (button.GameObject.GetComponent<BackButton>() is null) button.GameObject.AddComponent<BackButton>();
+        return button;
+    }
+}
