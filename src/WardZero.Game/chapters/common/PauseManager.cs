@@ -39,7 +39,7 @@ public sealed class PauseManager : Behaviour
     public bool IsLeaving { get; private set; }
 
     private float scaleBefore = 1f, fixedStepBefore = 0.02f;
-    private bool inputBefore = true, pausedByFocus;
+    private bool inputBefore = true, pausedByFocus, focusLostUnpaused;
 
     protected override void Awake()
     {
@@ -60,6 +60,14 @@ public sealed class PauseManager : Behaviour
 
     protected override void Update()
     {
+        // The window lost the focus at a moment the menu could not open (a tutorial card closing,
+        // an ending being undone): it opens as soon as it can, if the focus has not come back.
+        if (focusLostUnpaused && !World.HasFocus && CanPause)
+        {
+            Pause();
+            pausedByFocus = true;
+            focusLostUnpaused = false;
+        }
         if (!World.Input.GetButtonDown("Pause") || IsLeaving) return;
         if (!IsPaused) Pause();
         else if (exitScreen is { ActiveSelf: true }) UnExitPanel();
@@ -68,11 +76,14 @@ public sealed class PauseManager : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && CanPause)
+        focusLostUnpaused = false;
+        if (hasFocus) return;
+        if (CanPause)
         {
             Pause();
             pausedByFocus = true;
         }
+        else if (!IsPaused) focusLostUnpaused = true;
     }
 
     public void Pause()

@@ -205,6 +205,42 @@ public sealed class ExitDoor : Behaviour
         }
     }
 
+    /// <summary>
+    /// The chapter ended while this keyhole was shown (the time ran out): the close-up goes, the
+    /// player's camera is live again, the rings stop turning and fall silent, the cursor is given
+    /// back to play and the wing may be used again.
+    /// </summary>
+    public void LeaveKeyhole()
+    {
+        if (!KeyholeShown) return;
+        SoundManager.InScene(World)?.ToggleSFXKeyhole(false);
+        closeCamera?.SetActive(false);
+        foreach (var ring in Rings())
+        {
+            ring.SetGlow(0f);
+            ring.ukljuciIgruBool = false;
+            ring.StopSound();
+        }
+        if (m_camera is not null) m_camera.Enabled = true;
+        var chapter = Chapter;
+        if (chapter is not null && chapter.KeyholeCamera == closeCamera) chapter.KeyholeCamera = null;
+        if (chapter is not null) chapter.KeyholeOpen = false;
+        World.Input.CursorLocked = cursorWasLocked;
+        KeyholeShown = false;
+        okretiKljuca = 0;
+        kljucZaOtkljOper?.Transform.KillTweens();
+        if (kljucZaOtkljOper is not null)
+        {
+            kljucZaOtkljOper.Transform.LocalPosition = keyStart;
+            kljucZaOtkljOper.SetActive(false);
+        }
+        if (!zatvorenSegment && !izlazCheker)
+        {
+            isInteractable = true;
+            iconSprite = IconShown;
+        }
+    }
+
     /// <summary>The first pair opens with one key held, the second with two.</summary>
     public static bool NameMatchesKeys(string name, int keys) => keys switch
     {

@@ -53,6 +53,13 @@ public sealed class Rotacija : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         Transform.LocalEulerAngles = new Vector3(0, 0, MathUtil.Wrap360(mid + 180f));
     }
 
+    /// <summary>Stops the turning sound (the close-up was left).</summary>
+    public void StopSound()
+    {
+        dragging = false;
+        if (audioSource is not null && audioSource.Clip == rotationSound && audioSource.IsPlaying) audioSource.Stop();
+    }
+
     public void OnBeginDrag(PointerEventData eventData) => dragging = true;
 
     public void OnDrag(PointerEventData eventData)

@@ -123,6 +123,8 @@ public sealed partial class WalkingDetection
             {
                 melody = Closest(greenLightScarierMelodies, melody.Length) ?? melody;
             }
+            // A song due while the cycle is held (a pause that came first) starts only when play goes on.
+            while (systemPaused) yield return null;
             currentMelody = melody;
             bool warned = false;
             if (audioSource is not null)

@@ -473,8 +473,15 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
         UgasiControle();
         if (unlocking)
         {
-            if (mainCamera) mainCamera!.SetActive(true);
+            // Back from the keyhole close-up to the player's own view, turned round to face her.
+            if (mainCamera)
+            {
+                mainCamera!.SetActive(true);
+                if (mainCamera.GetComponent<Camera>() is { } view) view.Enabled = true;
+            }
             if (closeCameraRef) closeCameraRef!.SetActive(false);
+            foreach (var door in World.Objects.FindAll<ExitDoor>()) door.LeaveKeyhole();
+            unlocking = false;
             turnCamera?.Invoke(180f, 0f);
             Invoke(GirlDeath, 0.3f);
         }
