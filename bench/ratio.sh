@@ -12,6 +12,10 @@
 #   title          start-up: process start to the title card's first frame, against the
 #                  reference room's process start to its first frame
 #   NAME|INDEX     a chapter, played by the chapter probe (--probe)
+#   switch:NAME    the switch from the menu into a chapter (--switch): its time against the
+#                  reference's start-up, its longest frame against the reference's frame median,
+#                  and its frames over 100 ms (through the chapter's first 1.5 s)
+#   all            title menu bench, every chapter, and the switch into every chapter
 # A case may carry extra options after commas, e.g. Operacija,--render-scale,1 (for A/B runs).
 # --pin CPUS runs everything under taskset -c CPUS (e.g. 0-7, an 8-core machine).
 # REFSCENE points at the reference room's sources (default: the shared folder beside the repo).
@@ -27,11 +31,20 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
     --pin) pin="$2"; shift 2 ;;
-    -h|--help) sed -n '2,17p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,21p' "$0"; exit 0 ;;
     *) cases+=("$1"); shift ;;
   esac
 done
 [ ${#cases[@]} -gt 0 ] || cases=(bench menu title Operacija)
+chapters=(Operacija Runner Lift Takeshi)
+expanded=()
+for c in "${cases[@]}"; do
+  if [ "$c" = all ]; then
+    expanded+=(title menu bench "${chapters[@]}")
+    for ch in "${chapters[@]}"; do expanded+=("switch:$ch"); done
+  else expanded+=("$c"); fi
+done
+cases=("${expanded[@]}")
 
 refsrc="${REFSCENE:-}"
 if [ -z "$refsrc" ]; then
@@ -57,6 +70,7 @@ run() {
 
 results="$work/results.tsv"
 : > "$results"
+: > "$work/load.txt"
 
 ref_round() {
   local out
@@ -79,13 +93,14 @@ game_round() {
     bench) run "$game" --bench --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     menu) run "$game" --bench --scene 2 --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     title) run "$game" --scene 0 --frames 20 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+    switch:*) run "$game" --switch "${c#switch:}" --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     *) run "$game" --probe "$c" --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
   esac
   [ -f "$status" ] || { echo "ratio.sh: case $spec wrote no status" >&2; return; }
   python3 - "$status" "$spec" "$r" >> "$results" <<'EOF'
 import json, sys
 s = json.load(open(sys.argv[1]))
-print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}")
+print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}\t{s.get('switchMs', 0)}\t{s.get('switchLongestFrameMs', 0)}\t{s.get('switchSlowFrames', 0)}")
 EOF
 }
 
@@ -93,24 +108,36 @@ for ((r = 1; r <= rounds; r++)); do
   # Alternate which side goes first.
   if (( r % 2 )); then ref_round "$r"; for c in "${cases[@]}"; do game_round "$c" "$r"; done
   else for c in "${cases[@]}"; do game_round "$c" "$r"; done; ref_round "$r"; fi
-  echo "round $r of $rounds done" >&2
+  echo "round $r of $rounds done (load average $(cut -d' ' -f1-3 /proc/loadavg))" >&2
+  cut -d' ' -f1 /proc/loadavg >> "$work/load.txt"
 done
 
-python3 - "$results" "$pin" <<'EOF'
+python3 - "$results" "$pin" "$work/load.txt" <<'EOF'
 import sys, statistics
 rows = [l.rstrip("\n").split("\t") for l in open(sys.argv[1]) if l.strip()]
 pin = sys.argv[2]
 ref = {r[1]: r for r in rows if r[0] == "ref"}
 def fmt(v): return f"{min(v):.2f} / {statistics.median(v):.2f} / {max(v):.2f}"
-print(f"ratios to the reference room, {len(ref)} alternating rounds" + (f", pinned to CPUs {pin}" if pin else ""))
+loads = [float(x) for x in open(sys.argv[3]) if x.strip()]
+print(f"ratios to the reference room, {len(ref)} alternating rounds" + (f", pinned to CPUs {pin}" if pin else "")
+      + (f"; 1-minute load average {min(loads):.1f} / {statistics.median(loads):.1f} / {max(loads):.1f} over the rounds" if loads else ""))
 print(f"{'case':<24} {'what':<28} min / median / max")
 cases = list(dict.fromkeys(r[0] for r in rows if r[0] != "ref"))
-first = next((c for c in cases if c.split(",")[0].removeprefix("GAME2:") != "title"), None)
+def kind(c): return c.split(",")[0].removeprefix("GAME2:")
+first = next((c for c in cases if kind(c) != "title" and not kind(c).startswith("switch:")), None)
 for case in cases:
     mine = [r for r in rows if r[0] == case and r[1] in ref]
     if not mine: continue
-    if case.split(",")[0].removeprefix("GAME2:") == "title":
+    if kind(case) == "title":
         print(f"{case:<24} {'first frame / ref first':<28} {fmt([float(r[4]) / float(ref[r[1]][4]) for r in mine])}")
+        continue
+    if kind(case).startswith("switch:"):
+        done = [r for r in mine if len(r) > 10 and float(r[8]) > 0]
+        if not done: print(f"{case:<24} no switch measured"); continue
+        print(f"{case:<24} {'switch / ref start-up':<28} {fmt([float(r[8]) / float(ref[r[1]][4]) for r in done])}")
+        print(f"{'':<24} {'longest frame / ref median':<28} {fmt([float(r[9]) / float(ref[r[1]][2]) for r in done])}")
+        print(f"{'':<24} {'frames over 100 ms':<28} {fmt([float(r[10]) for r in done])}")
+        print(f"{'':<24} {'peak memory MB':<28} {fmt([float(r[5]) for r in done])}")
         continue
     print(f"{case:<24} {'frame median / ref median':<28} {fmt([float(r[2]) / float(ref[r[1]][2]) for r in mine])}")
     print(f"{'':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in mine])}")

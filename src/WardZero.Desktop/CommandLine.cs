@@ -20,6 +20,9 @@ internal sealed record CommandLine
     /// <summary>A chapter (build index or name) to play a scripted stretch of, unpaced.</summary>
     public string? Probe { get; init; }
 
+    /// <summary>A chapter (build index or name) to switch into from the menu, measuring the switch.</summary>
+    public string? Switch { get; init; }
+
     /// <summary>The 3D view's scale (0.5–1) instead of the host's default.</summary>
     public float? RenderScale { get; init; }
     public bool Touch { get; init; }
@@ -41,6 +44,8 @@ internal sealed record CommandLine
                                   print the frame-time median and p95
           --probe CHAPTER         play a scripted stretch of a chapter (index or name) unpaced,
                                   print its frame figures and quit
+          --switch CHAPTER        open the menu, switch into the chapter (index or name) after
+                                  3 s, print the switch's time and longest frame, and quit
           --render-scale S        draw the 3D view at S (0.5-1) of the window's resolution
           --touch                 show the on-screen touch controls
           --help                  this text
@@ -102,6 +107,7 @@ internal sealed record CommandLine
                 case "--screenshot": cl = cl with { Screenshot = Value() }; break;
                 case "--status": cl = cl with { Status = Value() }; break;
                 case "--probe": cl = cl with { Probe = Value() }; break;
+                case "--switch": cl = cl with { Switch = Value() }; break;
                 case "--render-scale":
                     {
                         var v = Value();
@@ -119,13 +125,17 @@ internal sealed record CommandLine
         {
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         }
-        if (cl.Headless && (cl.Bench || cl.Probe is not null))
+        if (cl.Headless && (cl.Bench || cl.Probe is not null || cl.Switch is not null))
         {
-            throw new CommandLineException($"{(cl.Bench ? "--bench" : "--probe")} measures drawing; it cannot be used with --headless.");
+            throw new CommandLineException($"{(cl.Bench ? "--bench" : cl.Probe is not null ? "--probe" : "--switch")} measures drawing; it cannot be used with --headless.");
         }
         if (cl.Probe is not null && (cl.Bench || cl.Scene is not null))
         {
             throw new CommandLineException("--probe picks its own scene; it cannot be used with --bench or --scene.");
+        }
+        if (cl.Switch is not null && (cl.Bench || cl.Scene is not null || cl.Probe is not null))
+        {
+            throw new CommandLineException("--switch starts in the menu; it cannot be used with --bench, --scene or --probe.");
         }
         return cl;
     }

@@ -124,6 +124,11 @@ internal static class Program
                 {
                     using (world.Enter()) world.Objects.Create("Chapter probe").AddComponent<ChapterProbe>().Script = probeInput!;
                 }
+                if (cl.Switch is not null)
+                {
+                    int target = ResolveScene(world, cl.Switch, cl).BuildIndex;
+                    using (world.Enter()) world.Objects.Create("Switch probe").AddComponent<SwitchProbe>().Target = target;
+                }
                 StaticBatches.Prepare(world);
                 Step("scene built");
                 return world;
@@ -141,7 +146,8 @@ internal static class Program
             {
                 Frames = cl.Frames ?? (cl.Bench && cl.Seconds is null ? 600 : null),
                 // A probe quits by itself; the limit only stops one whose chapter never starts.
-                Seconds = cl.Seconds ?? (cl.Probe is null ? null : ChapterProbe.StartSeconds + ChapterProbe.PlaySeconds + 30),
+                Seconds = cl.Seconds ?? (cl.Probe is not null ? ChapterProbe.StartSeconds + ChapterProbe.PlaySeconds + 30
+                    : cl.Switch is not null ? SwitchProbe.MenuSeconds + SwitchProbe.SettleSeconds + 30 : null),
                 Screenshot = cl.Screenshot,
                 Unpaced = cl.Bench || cl.Probe is not null,
                 Audio = !cl.Bench && cl.Probe is null,
@@ -165,6 +171,7 @@ internal static class Program
                 world = build.GetAwaiter().GetResult();
                 Step("scene joined");
                 host.Timings.StartupSteps.AddRange(steps);
+                host.Timings.StartupSteps.Sort((a, b) => a.Ms.CompareTo(b.Ms));
             }
             catch (Exception e) when (e is not CommandLineException and not OutOfMemoryException)
             {
@@ -175,6 +182,7 @@ internal static class Program
             {
                 int code = 0;
                 if (world.Objects.FindFirst<ChapterProbe>() is { } probe) probe.Timings = host.Timings;
+                if (world.Objects.FindFirst<SwitchProbe>() is { } switchProbe) switchProbe.Timings = host.Timings;
                 try
                 {
                     host.Run(world);
@@ -193,11 +201,19 @@ internal static class Program
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{(cl.Probe is null ? "bench" : "probe")}: {timings.Frames} frames at 1280x720, {what}, {host.LastDrawCalls} draws, render scale {world.Rendering.RenderScale:0.##}: frame median {timings.FrameMedian:0.00} ms, p95 {timings.FrameP95:0.00} ms, longest {timings.FrameMax:0.0} ms, CPU {timings.CpuMsPerFrame:0.0} ms a frame, logic median {timings.LogicMedian:0.000} ms; passes 3D {p.SceneMs:0.00}, post {p.PostMs:0.00}, UI {p.UiMs:0.00}, present {p.PresentMs:0.00} ms; first frame {timings.FirstFrameMs:0} ms after start, peak memory {FrameTimings.PeakMemoryMb():0} MB"));
                 }
+                if (cl.Switch is not null)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"switch: menu to {world.Scenes.Active.Name} in {timings.SwitchMs:0} ms to its first frame; longest frame {timings.SwitchFrames.DefaultIfEmpty().Max():0} ms, {timings.SwitchFrames.Count(f => f > SlowFrameMs)} frames over {SlowFrameMs} ms (through {SwitchProbe.SettleSeconds} s of the chapter)"));
+                }
                 if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings, host));
                 return code;
             }
         }
     }
+
+    /// <summary>A frame longer than this reads as a freeze.</summary>
+    private const int SlowFrameMs = 100;
 
     /// <summary>The world with its services and scenes registered, and the scene to start in.</summary>
     private static (GameWorld World, SceneDefinition Start) CreateWorld(CommandLine cl)
@@ -223,7 +239,10 @@ internal static class Program
                 DesktopScenes.Register(world);
                 if (cl.Bench) world.Scenes.Register(DemoRooms.BenchIndex, DemoRooms.BenchName, DemoRooms.Bench);
                 world.Scenes.Register(HostCheck.Index, HostCheck.Name, HostCheck.Build);
-                var start = cl.Probe ?? (cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene);
+                // The switch probe measures the way out of the menu, so it starts there.
+                var start = cl.Probe
+                    ?? (cl.Switch is not null ? WardZero.Game.Core.SceneLoader.MenuSceneIndex.ToString(CultureInfo.InvariantCulture)
+                    : cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene);
                 return (world, ResolveScene(world, start, cl));
             }
         }
@@ -302,6 +321,12 @@ internal static class Program
             w.WriteNumber("longestFrameMs", Math.Round(t.LongestFrameMs, 3));
             w.WriteNumber("cpuMsPerFrame", Math.Round(t.CpuMsPerFrame, 3));
             w.WriteNumber("frameMsMax", Math.Round(t.FrameMax, 3));
+            if (t.SwitchMs > 0)
+            {
+                w.WriteNumber("switchMs", Math.Round(t.SwitchMs, 1));
+                w.WriteNumber("switchLongestFrameMs", Math.Round(t.SwitchFrames.DefaultIfEmpty().Max(), 1));
+                w.WriteNumber("switchSlowFrames", t.SwitchFrames.Count(f => f > SlowFrameMs));
+            }
             // What the last frame drew (window only), and what the world holds to draw.
             if (host is not null)
             {

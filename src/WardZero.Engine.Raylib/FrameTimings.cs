@@ -96,6 +96,47 @@ public sealed class FrameTimings
         cpuFrom = (-1, 0);
     }
 
+    private int switchFrom = -1, switchTo = -1;
+    private long switchStart;
+
+    /// <summary>
+    /// Marks a scene switch being measured (<c>--switch</c>): called as the switch is asked for,
+    /// so the frame in progress is its first.
+    /// </summary>
+    public void BeginSwitch()
+    {
+        switchFrom = Frames;
+        switchTo = -1;
+        switchStart = Stopwatch.GetTimestamp();
+        SwitchMs = 0;
+    }
+
+    /// <summary>Called on the first update after the new scene's first frame was presented.</summary>
+    public void SwitchArrived()
+    {
+        if (switchFrom >= 0) SwitchMs = Stopwatch.GetElapsedTime(switchStart).TotalMilliseconds;
+    }
+
+    /// <summary>Closes the stretch whose frames count for the switch (the new scene settling in included).</summary>
+    public void EndSwitch()
+    {
+        if (switchFrom >= 0) switchTo = Frames;
+    }
+
+    /// <summary>Milliseconds from asking for the switch to the new scene's first presented frame (0: none measured).</summary>
+    public double SwitchMs { get; private set; }
+
+    /// <summary>The frames of the switch's stretch (kept samples only).</summary>
+    public IEnumerable<double> SwitchFrames
+    {
+        get
+        {
+            if (switchFrom < 0) return [];
+            int from = Math.Max(0, switchFrom - dropped), to = Math.Min(frame.Count, (switchTo < 0 ? Frames : switchTo) - dropped);
+            return to > from ? frame.GetRange(from, to - from) : [];
+        }
+    }
+
     public double LogicMedian => Percentile(logic, 0.5);
     public double FrameMedian => Percentile(frame, 0.5);
     public double FrameP95 => Percentile(frame, 0.95);

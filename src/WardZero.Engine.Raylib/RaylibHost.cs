@@ -126,6 +126,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+        Step("window open");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (the X server refused it or has no OpenGL 3.3). Try --headless, or xvfb-run.");
@@ -135,10 +136,18 @@ public sealed class RaylibHost : IDisposable
         RendererName = GlInfo.Renderer();
         SoftwareRenderer = GlInfo.IsSoftware(RendererName);
         renderer = new SceneRenderer();
+        Step("renderer");
         fonts = new Fonts();
+        Step("fonts");
         ui = new UiRenderer(renderer.Cache, fonts);
         renderer.WorldOverlay = ui.DrawWorldCanvases;
         if (this.options.Audio) audio = new RaylibAudio();
+        Step("audio");
+    }
+
+    private void Step(string name)
+    {
+        if (options.ProcessStartUtc is DateTime t0) Timings.StartupSteps.Add((name, (DateTime.UtcNow - t0).TotalMilliseconds));
     }
 
     private void Attach(GameWorld w)
@@ -196,6 +205,7 @@ public sealed class RaylibHost : IDisposable
             world.Tick(dt);
             ApplyCursor();
             double afterLogic = clock.Elapsed.TotalSeconds;
+            if (first) Step("first tick");
 
             bool lastFrame = world.QuitRequested
                 || (options.Frames is int f && Timings.Frames + 1 >= f)
@@ -207,10 +217,12 @@ public sealed class RaylibHost : IDisposable
             UiRenderer.Layout(world);
             renderer.DrawScene(world, w, h);
             double afterScene = Mark(timePasses, clock);
+            if (first) Step("first 3D view");
             renderer.Composite(w, h);
             double afterPost = Mark(timePasses, clock);
             ui.Draw(world, w, h);
             double afterUi = Mark(timePasses, clock);
+            if (first) Step("first canvases");
             if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
             RL.EndDrawing();
             double end = clock.Elapsed.TotalSeconds;

@@ -74,6 +74,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_switch_probe_goes_from_the_menu_into_operacija_and_reports_the_switch()
+    {
+        Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
+        var status = Path.Combine(dir, "switch.json");
+        var r = Executable.Run(["--switch", "Operacija", "--status", status, "--data-dir", Path.Combine(dir, "data")], underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("switch: menu to Operacija", r.Stdout, StringComparison.Ordinal);
+
+        var s = Executable.ReadStatus(status);
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.Equal(3, s.GetProperty("sceneIndex").GetInt32());
+        // The switch goes through the loading scene, which holds it back half a second at least.
+        Assert.True(s.GetProperty("switchMs").GetDouble() > 500, $"switchMs {s.GetProperty("switchMs")}");
+        Assert.True(s.GetProperty("switchLongestFrameMs").GetDouble() > 0);
+        var steps = s.GetProperty("startupMs");
+        Assert.True(steps.GetProperty("window open").GetDouble() <= steps.GetProperty("first frame").GetDouble());
+    }
+
+    [WindowFact]
     public void The_world_is_drawn_the_right_way_round_and_a_capture_comes_back_upright()
     {
         Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");
@@ -133,6 +152,10 @@ public sealed class CommandLineTests
     [InlineData("--render-scale", "sharp")]
     [InlineData("--probe", "3", "--scene", "2")]
     [InlineData("--headless", "--probe", "3")]
+    [InlineData("--switch", "3", "--scene", "2")]
+    [InlineData("--switch", "3", "--probe", "3")]
+    [InlineData("--headless", "--switch", "3")]
+    [InlineData("--switch", "NoSuchChapter")]
     public void Bad_arguments_exit_with_2_and_say_why(params string[] args)
     {
         var r = Executable.Run(args, underXvfb: false);
