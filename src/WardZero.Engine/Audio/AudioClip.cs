@@ -43,6 +43,12 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// What this sound is, for on-screen captions (null: a sound no caption tells of). A label, not
+    /// sound data: the game names the sounds that matter to play and its captions read the voices.
+    /// </summary>
+    public string? CaptionKey { get; set; }
     public int Channels { get; }
     public int SampleRate { get; }
 

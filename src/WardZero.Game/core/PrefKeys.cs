@@ -56,6 +56,8 @@ public static class PrefKeys
     public const string ReducedMotion = "ReducedMotion";
     /// <summary>0: lamps may flicker fast; absent or 1: flicker is kept below three blinks a second.</summary>
     public const string FlashSafe = "FlashSafe";
+    /// <summary>1: captions for the sounds that matter; 0: none; absent: shown while sound effects are switched off.</summary>
+    public const string Captions = "Captions";
 
     public static string NewPaper(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, NewPaperFormat, index);
     public static string AdUsage(string typeName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, AdUsageFormat, typeName);

@@ -144,6 +144,7 @@ public sealed class OptionsPanel : Behaviour
     public void ToggleInvertMouse() => Flip(PrefKeys.InvertMouse, PlayerOptions.ReadInvertMouse(World.Preferences));
     public void ToggleReducedMotion() => Flip(PrefKeys.ReducedMotion, Comfort.ReducedMotion(World.Preferences));
     public void ToggleFlashSafe() => Flip(PrefKeys.FlashSafe, Comfort.FlashSafe(World.Preferences));
+    public void ToggleCaptions() => Flip(PrefKeys.Captions, Comfort.Captions(World.Preferences));
 
     public void ToggleFullscreen()
     {
@@ -310,19 +311,20 @@ public sealed class OptionsPanel : Behaviour
         Section(right, "COMFORT", ref y);
         o.AddSwitch(right, "ReducedMotion", "Reduced motion", ref y, () => Comfort.ReducedMotion(w.Preferences), o.ToggleReducedMotion);
         o.AddSwitch(right, "FlashSafe", "Flash-safe lights", ref y, () => Comfort.FlashSafe(w.Preferences), o.ToggleFlashSafe);
-        y = -430;
+        o.AddSwitch(right, "Captions", "Sound captions", ref y, () => Comfort.Captions(w.Preferences), o.ToggleCaptions);
+        y = Math.Min(y - 8, -430); // below the comfort switches, however many there are
         Section(right, "ACCOUNT & SUPPORT", ref y);
-        UiKit.Button(right, "OptionsAccount", "ACCOUNT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.OpenAccount, fontSize: UiTheme.SmallSize);
-        y -= 72;
-        UiKit.Button(right, "ContactUs", "CONTACT SUPPORT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.ContactUs, fontSize: UiTheme.SmallSize);
-        y -= 72;
-        UiKit.Button(right, "PrivacyPolicy", "PRIVACY POLICY", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.OpenPrivacyPolicy, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
-        y -= 72;
-        o.consentButton = UiKit.Button(right, "ManageConsent", "ADVERT CONSENT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.OpenConsentForm, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
-        y -= 72;
+        UiKit.Button(right, "OptionsAccount", "ACCOUNT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.OpenAccount, fontSize: UiTheme.SmallSize);
+        y -= 66;
+        UiKit.Button(right, "ContactUs", "CONTACT SUPPORT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.ContactUs, fontSize: UiTheme.SmallSize);
+        y -= 66;
+        UiKit.Button(right, "PrivacyPolicy", "PRIVACY POLICY", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.OpenPrivacyPolicy, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+        y -= 66;
+        o.consentButton = UiKit.Button(right, "ManageConsent", "ADVERT CONSENT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.OpenConsentForm, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+        y -= 66;
         if (w.Preferences.GetInt(PrefKeys.DevelopmentBuild, 0) == 1)
         {
-            UiKit.Button(right, "TestNotification", "TEST NOTIFICATION", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 60), o.TestNotification, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+            UiKit.Button(right, "TestNotification", "TEST NOTIFICATION", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.TestNotification, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
         }
 
         UiKit.Button(p, "OptionsClose", "CLOSE", UiKit.Bottom, new Vector2(0, 46), new Vector2(300, 66), o.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize).GoesBack();

@@ -44,6 +44,7 @@ public static class GameScenes
         Options.OptionsPreview.Register(world);
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
         Chapters.Common.AbilityDevScenes.Register(world);
+        Chapters.Common.CaptionDevScenes.Register(world);
     }
 }
 

@@ -293,6 +293,9 @@ public sealed class ChapterScaffold
             input.RunButton = runBtn;
         }
 
+        // ---- captions for the sounds that matter, over the HUD and under the covers ----
+        Captions.Build(world);
+
         // ---- the ending cover ----
         var coverCanvasGo = world.Objects.Create("EndingCanvas");
         var coverCanvas = coverCanvasGo.AddComponent<Canvas>();

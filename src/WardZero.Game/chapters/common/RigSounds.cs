@@ -1,6 +1,7 @@
 using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Common;
 
@@ -50,7 +51,7 @@ public sealed class RigSounds
             drop.AddNoise(NoiseColor.Brown, Curve.Multiply(0.5f * gain, Envelope.Percussive(0.002, 0.06)), 40 + i, at, 0.3);
         }
         BodyDrop = drop.LowPass(600f).Reverb(0.35f, 0.6f, 0.18f).Normalize(0.9f).ToClip("body_drop");
-        DoorCreak = SynthPresets.DoorCreak(1.4, seed: 7).Reverb(0.5f, 0.5f, 0.2f).Normalize(0.7f).ToClip("door_creak");
+        DoorCreak = SynthPresets.DoorCreak(1.4, seed: 7).Reverb(0.5f, 0.5f, 0.2f).Normalize(0.7f).ToClip("door_creak").Captioned(CaptionKeys.Door);
     }
 
     /// <summary>A heel and sole on tiles: a soft knock and a short gritty scrape, a little different each time.</summary>

@@ -1,6 +1,7 @@
 using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Lift;
 
@@ -92,27 +93,27 @@ public sealed class LiftSounds
         var b = new SynthBuffer(1.0, Rate);
         b.AddTone(Waveform.Square, 960f, Curve.Multiply(0.3f, Envelope.Adsr(0.005, 0.05, 0.8f, 0.05, 0.38)), 0, 0.5);
         b.AddTone(Waveform.Square, 720f, Curve.Multiply(0.3f, Envelope.Adsr(0.005, 0.05, 0.8f, 0.05, 0.38)), 0.5, 0.5);
-        return b.LowPass(2400f).Normalize(0.55f).ToClip("lift_alarm");
+        return b.LowPass(2400f).Normalize(0.55f).ToClip("lift_alarm").Captioned(CaptionKeys.Alarm);
     });
 
     /// <summary>Time running short: a slow klaxon, looped.</summary>
     public AudioClip Klaxon => Get("klaxon", () => new SynthBuffer(2.0, Rate)
         .AddTone(Waveform.Saw, Curve.Breakpoints((0, 330f), (0.9, 370f), (1.0, 330f), (2.0, 330f)), Curve.Breakpoints((0, 0f), (0.05, 0.35f), (0.9, 0.35f), (1.0, 0f), (2.0, 0f)))
-        .LowPass(1500f).Reverb(0.6f, 0.5f, 0.25f).Normalize(0.5f).ToClip("lift_klaxon"));
+        .LowPass(1500f).Reverb(0.6f, 0.5f, 0.25f).Normalize(0.5f).ToClip("lift_klaxon").Captioned(CaptionKeys.Klaxon));
 
     /// <summary>The warning puffs of a vent.</summary>
     public AudioClip SteamPuff => Get("puff", () =>
     {
         var b = new SynthBuffer(4.8, Rate);
         for (int i = 0; i < 6; i++) b.AddNoise(NoiseColor.White, Curve.Multiply(0.5f, Envelope.Percussive(0.02, 0.35)), 351 + i, i * 0.8 + 0.05, 0.7);
-        return b.HighPass(1800f).Normalize(0.5f).ToClip("lift_puff");
+        return b.HighPass(1800f).Normalize(0.5f).ToClip("lift_puff").Captioned(CaptionKeys.SteamWarning);
     });
 
     /// <summary>A vent bursting: a roaring hiss held for five seconds.</summary>
     public AudioClip SteamBurst => Get("burst", () => new SynthBuffer(5.4, Rate)
         .AddNoise(NoiseColor.White, Envelope.Adsr(0.05, 0.3, 0.8f, 0.4, 4.6), 361)
         .AddNoise(NoiseColor.Pink, Curve.Multiply(0.5f, Envelope.Adsr(0.05, 0.3, 0.8f, 0.4, 4.6)), 362)
-        .HighPass(900f).Normalize(0.75f).ToClip("lift_burst"));
+        .HighPass(900f).Normalize(0.75f).ToClip("lift_burst").Captioned(CaptionKeys.SteamBurst));
 
     /// <summary>The buzz of live wires, looped.</summary>
     public AudioClip Electricity => Get("electric", () => new SynthBuffer(2.0, Rate)

@@ -2,6 +2,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
 using WardZero.Game.Audio;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -84,9 +85,9 @@ public sealed class OperacijaSounds
                     _ => Laugh(2, 0.9, -1f),
                 };
         });
-        melodies = all[..m];
-        scarier = all[m..(m + s)];
-        laughs = all[(m + s)..];
+        melodies = all[..m].Captioned(CaptionKeys.Song);
+        scarier = all[m..(m + s)].Captioned(CaptionKeys.Song);
+        laughs = all[(m + s)..].Captioned(CaptionKeys.Laugh);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
 using WardZero.Game.Chapters.Common;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Runner;
 
@@ -42,7 +43,7 @@ public sealed class RunnerSounds
             DoctorSteps[i] = new SynthBuffer(0.4)
                 .AddTone(Waveform.Sine, Curve.Glide(85 * p, 38 * p, 0.12), Envelope.Percussive(0.003, 0.14))
                 .AddNoise(NoiseColor.Brown, Curve.Multiply(0.8f, Envelope.Percussive(0.002, 0.08)), 220 + i)
-                .LowPass(700f).Reverb(0.3f, 0.5f, 0.15f).Normalize(0.9f).ToClip("doctor_step_" + i);
+                .LowPass(700f).Reverb(0.3f, 0.5f, 0.15f).Normalize(0.9f).ToClip("doctor_step_" + i).Captioned(CaptionKeys.DoctorSteps);
         }
 
         // A low, wet mutter and a rasping call: his voice from behind.
@@ -50,11 +51,11 @@ public sealed class RunnerSounds
         DoctorVoice[0] = new SynthBuffer(1.6)
             .AddTone(Waveform.Saw, Curve.Breakpoints((0, 92f), (0.5, 80f), (1.0, 96f), (1.6, 70f)), Envelope.Breakpoints((0, 0), (0.15, 0.7f), (1.2, 0.6f), (1.6, 0)))
             .AddNoise(NoiseColor.Brown, Curve.Multiply(0.4f, Envelope.Breakpoints((0, 0), (0.2, 1), (1.6, 0))), 230)
-            .BandPass(Curve.Breakpoints((0, 500f), (0.8, 800f), (1.6, 450f)), 1.8f).Distort(2.5f).Reverb(0.5f, 0.5f, 0.25f).Normalize(0.8f).ToClip("doctor_mutter");
+            .BandPass(Curve.Breakpoints((0, 500f), (0.8, 800f), (1.6, 450f)), 1.8f).Distort(2.5f).Reverb(0.5f, 0.5f, 0.25f).Normalize(0.8f).ToClip("doctor_mutter").Captioned(CaptionKeys.DoctorVoice);
         DoctorVoice[1] = new SynthBuffer(1.2)
             .AddTone(Waveform.Saw, Curve.Glide(140f, 75f, 1.1), Envelope.Breakpoints((0, 0), (0.05, 1), (0.9, 0.5f), (1.2, 0)))
             .AddNoise(NoiseColor.Pink, Curve.Multiply(0.6f, Envelope.Percussive(0.01, 0.6)), 231)
-            .BandPass(Curve.Glide(1200f, 500f, 1.1), 1.2f).Distort(3f).Reverb(0.55f, 0.5f, 0.3f).Normalize(0.85f).ToClip("doctor_call");
+            .BandPass(Curve.Glide(1200f, 500f, 1.1), 1.2f).Distort(3f).Reverb(0.55f, 0.5f, 0.3f).Normalize(0.85f).ToClip("doctor_call").Captioned(CaptionKeys.DoctorVoice);
 
         // Two bright, detuned tones over a low thump: the corner is coming.
         Sting = new SynthBuffer(0.9)
@@ -78,7 +79,7 @@ public sealed class RunnerSounds
             .AddTone(Waveform.Square, Curve.Constant(48f), Curve.Multiply(0.15f, Envelope.Breakpoints((0, 0), (0.1, 1), (1.4, 1), (1.5, 0))))
             .AddTone(Waveform.Sine, Curve.Glide(160f, 70f, 0.2), Envelope.Percussive(0.002, 0.3), 1.5, 0.4)
             .AddNoise(NoiseColor.White, Curve.Multiply(0.9f, Envelope.Percussive(0.001, 0.08)), 244, 1.5, 0.3)
-            .LowPass(2500f).Reverb(0.45f, 0.5f, 0.2f).Normalize(0.8f).ToClip("lift_doors");
+            .LowPass(2500f).Reverb(0.45f, 0.5f, 0.2f).Normalize(0.8f).ToClip("lift_doors").Captioned(CaptionKeys.LiftDoors);
         Intro = Swell(4.5, 245, 55f).ToClip("runner_intro");
         Outro = Swell(3.5, 246, 65f).ToClip("runner_outro");
         Music = ChaseLoop();

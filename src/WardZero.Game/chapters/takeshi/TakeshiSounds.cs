@@ -2,6 +2,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
 using WardZero.Game.Audio;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Takeshi;
 
@@ -18,8 +19,8 @@ public sealed class TakeshiSounds
 
     public static TakeshiSounds For(GameWorld world) => world.Services.GetOrAdd(() => new TakeshiSounds());
 
-    public AudioClip Walk => clips.Get("MatildaWalk", () => Step(0.32, 70f, 0.55f, 11).ToClip("MatildaWalk"));
-    public AudioClip Run => clips.Get("MatildaRun", () => Step(0.24, 95f, 0.9f, 12).ToClip("MatildaRun"));
+    public AudioClip Walk => clips.Get("MatildaWalk", () => Step(0.32, 70f, 0.55f, 11).ToClip("MatildaWalk").Captioned(CaptionKeys.MatildaSteps));
+    public AudioClip Run => clips.Get("MatildaRun", () => Step(0.24, 95f, 0.9f, 12).ToClip("MatildaRun").Captioned(CaptionKeys.MatildaSteps));
 
     /// <summary>A hammer head dragged and knocked against the floor, looping every 2.4 s.</summary>
     public AudioClip Hammer => clips.Get("MatildaHammer", () =>
@@ -33,7 +34,7 @@ public sealed class TakeshiSounds
             b.AddTone(Waveform.Sine, Curve.Constant(1830), Curve.Multiply(0.25f * g, Envelope.Percussive(0.001, 0.25)), at, 0.4);
             b.AddNoise(NoiseColor.White, Curve.Multiply(0.5f * g, Envelope.Percussive(0.001, 0.02)), 22, at, 0.05);
         }
-        return b.Reverb(0.5f, 0.5f, 0.25f).Normalize(0.8f).ToClip("MatildaHammer");
+        return b.Reverb(0.5f, 0.5f, 0.25f).Normalize(0.8f).ToClip("MatildaHammer").Captioned(CaptionKeys.MatildaHammer);
     });
 
     /// <summary>A screech and a low hit: she has seen the player.</summary>
@@ -42,7 +43,7 @@ public sealed class TakeshiSounds
         .AddTone(Waveform.Saw, Curve.Glide(431, 1190, 0.55), Curve.Multiply(0.4f, Envelope.Adsr(0.03, 0.2, 0.6f, 0.5, 1.3)))
         .AddTone(Waveform.Sine, Curve.Glide(60, 35, 0.6), Curve.Multiply(0.9f, Envelope.Percussive(0.005, 0.5)))
         .BandPass(Curve.Glide(1200, 2600, 1.0), 1.2f)
-        .Distort(2f).Reverb(0.7f, 0.4f, 0.35f).Normalize(0.9f).ToClip("MatildaSeen"));
+        .Distort(2f).Reverb(0.7f, 0.4f, 0.35f).Normalize(0.9f).ToClip("MatildaSeen").Captioned(CaptionKeys.MatildaVoice));
 
     /// <summary>The hammer's blow at a catch.</summary>
     public AudioClip Kill => clips.Get("MatildaKill", () => new SynthBuffer(1.2, Rate)
@@ -81,16 +82,16 @@ public sealed class TakeshiSounds
 
     public AudioClip CabinetDoor => clips.Get("CabinetDoor", () => SynthPresets.DoorCreak(0.9, 81, Rate).Mix(
         new SynthBuffer(0.9, Rate).AddNoise(NoiseColor.Brown, Curve.Multiply(0.6f, Envelope.Percussive(0.002, 0.06)), 82, 0.8, 0.1), 0, 1f)
-        .Normalize(0.8f).ToClip("CabinetDoor"));
+        .Normalize(0.8f).ToClip("CabinetDoor").Captioned(CaptionKeys.Door));
 
     public AudioClip VentPuff => clips.Get("VentPuff", () => new SynthBuffer(0.9, Rate)
         .AddNoise(NoiseColor.White, Curve.Multiply(0.5f, Envelope.Adsr(0.02, 0.2, 0.3f, 0.3, 0.9)), 91)
-        .HighPass(1800f).Normalize(0.5f).ToClip("VentPuff"));
+        .HighPass(1800f).Normalize(0.5f).ToClip("VentPuff").Captioned(CaptionKeys.SteamWarning));
 
     public AudioClip VentBurst => clips.Get("VentBurst", () => new SynthBuffer(5.2, Rate)
         .AddNoise(NoiseColor.White, Curve.Breakpoints((0, 0f), (0.05, 1f), (4.6, 0.8f), (5.2, 0f)), 92)
         .AddNoise(NoiseColor.Pink, Curve.Breakpoints((0, 0f), (0.05, 0.6f), (4.6, 0.5f), (5.2, 0f)), 93)
-        .BandPass(Curve.Glide(2400, 1700, 5.2), 0.6f).Normalize(0.85f).ToClip("VentBurst"));
+        .BandPass(Curve.Glide(2400, 1700, 5.2), 0.6f).Normalize(0.85f).ToClip("VentBurst").Captioned(CaptionKeys.SteamBurst));
 
     public AudioClip Heartbeat => clips.Get("TakeshiHeartbeat", () => SynthPresets.Heartbeat(1.0, Rate, 101).ToClip("TakeshiHeartbeat"));
 
