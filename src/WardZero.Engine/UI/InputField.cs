@@ -88,6 +88,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     /// <summary>Gives this field the keyboard focus.</summary>
+    /// <summary>Whether the text differs from what it was when editing began.</summary>
+    internal bool EditedSinceFocus => IsFocused && text != textAtFocus;
+
     public void ActivateInputField() => World.UI.SetSelected(GameObject);
 
     public void DeactivateInputField()

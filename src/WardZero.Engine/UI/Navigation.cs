@@ -40,6 +40,16 @@ public sealed class FocusStart : Behaviour
     public int Priority { get; set; }
 }
 
+/// <summary>
+/// A dialog that holds the focus while it is shown, even where other controls stay clickable
+/// beside it (drawn on a higher canvas): only controls under the latest shown trap take the focus.
+/// </summary>
+public sealed class FocusTrap : Behaviour
+{
+    protected internal override void OnEnable() => World.UI.Navigation.AddTrap(this);
+    protected internal override void OnDisable() => World.UI.Navigation.RemoveTrap(this);
+}
+
 /// <summary>Escape and the pad's East button press this button while it can be clicked.</summary>
 public sealed class BackButton : Behaviour
 {
@@ -59,7 +69,10 @@ public sealed class WorldFocusTarget : Behaviour, IFocusTarget
     /// <summary>The collider whose box is shown focused (the object's own by default).</summary>
     public Collider? Collider { get; set; }
 
-    public bool CanTakeFocus => IsActiveAndEnabled && TheCollider is { Enabled: true, IsActiveAndEnabled: true };
+    /// <summary>An extra condition for taking the focus (a ring that may be turned only in its close-up).</summary>
+    public Func<bool>? When { get; set; }
+
+    public bool CanTakeFocus => IsActiveAndEnabled && TheCollider is { Enabled: true, IsActiveAndEnabled: true } && (When?.Invoke() ?? true);
 
     private Collider? TheCollider => Collider is { IsDestroyed: false } c ? c : Collider = GameObject.GetComponent<Collider>();
 
@@ -122,6 +135,8 @@ public sealed class UINavigation
     private readonly UISystem ui;
     private readonly List<IFocusTarget> targets = [];
     private readonly List<BackButton> backs = [];
+    private readonly List<FocusTrap> traps = [];
+    private FocusTrap? frontTrap;
     private readonly List<IFocusTarget> history = [];
     private readonly List<(IFocusTarget Target, UIRect Rect)> reachable = [];
     private readonly bool[] moveHeld = new bool[4];
@@ -175,6 +190,19 @@ public sealed class UINavigation
 
     internal void RemoveBack(BackButton b) => backs.Remove(b);
 
+    internal void AddTrap(FocusTrap t)
+    {
+        traps.Remove(t);
+        traps.Add(t);
+        dirty = true;
+    }
+
+    internal void RemoveTrap(FocusTrap t)
+    {
+        traps.Remove(t);
+        dirty = true;
+    }
+
     /// <summary>Puts the focus on this control (or the focus target on it) when it can take it.</summary>
     public bool Focus(GameObject? go)
     {
@@ -219,6 +247,11 @@ public sealed class UINavigation
             return;
         }
 
+        frontTrap = null;
+        for (int i = traps.Count - 1; i >= 0 && frontTrap is null; i--)
+        {
+            if (!traps[i].IsDestroyed && traps[i].IsActiveAndEnabled) frontTrap = traps[i];
+        }
         KeepFocusReachable();
         bool editing = focused is InputField f && ui.SelectedObject == f.GameObject;
         ReadMoves(input, editing);
@@ -233,8 +266,15 @@ public sealed class UINavigation
     {
         rect = default;
         if (t.GameObject.IsDestroyed || !t.CanTakeFocus || !t.TryGetScreenRect(out rect)) return false;
+        if (frontTrap is not null && !IsUnder(t.GameObject, frontTrap.GameObject)) return false;
         if (rect.Width <= 0.5f || rect.Height <= 0.5f) return false;
         return t.IsReachable(ui, rect);
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
     }
 
     private void KeepFocusReachable()

@@ -367,10 +367,13 @@ public sealed class UISystem
         {
             keys.Clear();
             source.GetEditKeys(keys);
+            bool edited = field.EditedSinceFocus;
             field.ProcessKeyboard(source.TypedText, keys, source.ShiftHeld);
-            // The field's Enter and Escape end its editing; the rest of the game does not hear them.
+            // The field's Enter ends its editing and Escape takes back what was typed; the rest of
+            // the game does not hear them. Escape in an untouched field ends the edit and goes on
+            // to its usual work (closing the dialog).
             if (keys.Contains(EditKey.Enter)) world.Input.UseKeyDown(Key.Enter);
-            if (keys.Contains(EditKey.Escape)) world.Input.UseKeyDown(Key.Escape);
+            if (keys.Contains(EditKey.Escape) && edited) world.Input.UseKeyDown(Key.Escape);
         }
         else if (selected is not null && SelectedObject is null)
         {

@@ -66,8 +66,8 @@ public static class WheelScreen
         // The buttons and the countdown on the right.
         UiKit.Label(p, "WheelTitle", "DAILY WHEEL", UiKit.TopRight, new Vector2(-370, -150), new Vector2(520, 70), UiTheme.HeadingSize, UiTheme.Gold, bold: true);
         UiKit.Label(p, "WheelBody", "One free spin every day. Watch an advert for one more.", UiKit.TopRight, new Vector2(-370, -220), new Vector2(520, 70), UiTheme.SmallSize, UiTheme.TextDim).Wrap = true;
-        m.FreeTurnButton = UiKit.Button(p, "FreeSpinButton", "SPIN FREE", UiKit.Right, new Vector2(-370, -10), new Vector2(420, 100), face: UiTheme.ButtonWarm, fontSize: UiTheme.HeadingSize);
-        m.adSpinButton = UiKit.Button(p, "AdSpinButton", "WATCH AD · SPIN", UiKit.Right, new Vector2(-370, -10), new Vector2(420, 100), face: new Color(0.2f, 0.5f, 0.25f), fontSize: UiTheme.BodySize);
+        m.FreeTurnButton = UiKit.Button(p, "FreeSpinButton", "SPIN FREE", UiKit.Right, new Vector2(-370, -10), new Vector2(420, 100), face: UiTheme.ButtonWarm, fontSize: UiTheme.HeadingSize).StartsFocus(1);
+        m.adSpinButton = UiKit.Button(p, "AdSpinButton", "WATCH AD · SPIN", UiKit.Right, new Vector2(-370, -10), new Vector2(420, 100), face: new Color(0.2f, 0.5f, 0.25f), fontSize: UiTheme.BodySize).StartsFocus(1);
         m.adSpinButton.GameObject.SetActive(false);
         var timer = UiKit.Rect(p, "NextTurnTimerWrapper", UiKit.Right, new Vector2(-370, -150), new Vector2(420, 110), UiKit.Center);
         UiKit.Label(timer.Transform, "Caption", "NEXT FREE SPIN IN", UiKit.Top, new Vector2(0, -20), new Vector2(420, 36), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
@@ -84,7 +84,7 @@ public static class WheelScreen
         m.prizeIcon = UiKit.Image(UiKit.Rect(prize.Transform, "PrizeIcon", UiKit.Center, new Vector2(0, 60), new Vector2(150, 150)), Color.White);
         m.prizeIcon.Sprite = StoreKit.Disc;
         m.prizeText = UiKit.Label(prize.Transform, "PrizeText", "", UiKit.Center, new Vector2(0, -70), new Vector2(900, 70), UiTheme.HeadingSize, Color.White, bold: true);
-        m.claimButton = UiKit.Button(prize.Transform, "ClaimButton", "CLAIM", UiKit.Center, new Vector2(0, -190), new Vector2(320, 96), face: UiTheme.ButtonWarm, fontSize: UiTheme.HeadingSize);
+        m.claimButton = UiKit.Button(prize.Transform, "ClaimButton", "CLAIM", UiKit.Center, new Vector2(0, -190), new Vector2(320, 96), face: UiTheme.ButtonWarm, fontSize: UiTheme.HeadingSize).StartsFocus(2);
         m.closeButton = UiKit.Button(prize.Transform, "PrizeClose", "X", UiKit.TopRight, new Vector2(-80, -200), new Vector2(80, 80), fontSize: UiTheme.HeadingSize).GoesBack();
         m.burst = burst;
         m.confirmationPanel = prize.GameObject;

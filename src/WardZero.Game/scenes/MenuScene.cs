@@ -291,7 +291,7 @@ public static class MenuScene
     private static (GameObject Root, CanvasGroup Medium, CanvasGroup Hard, RectTransform Shine, GameObject Hint) BuildChoice(
         PlayManager pm, Transform root, string name, string title, int row0, Action[] starts, Action close, string cost)
     {
-        var r = UiKit.Fill(root, name);
+        var r = UiKit.Fill(root, name).HoldsFocus();
         UiKit.Cover(r.Transform, "Backdrop", UiTheme.Backdrop);
         UiKit.Label(r.Transform, "Title", title, UiKit.Top, new Vector2(0, -120), new Vector2(1200, 90), UiTheme.TitleSize, UiTheme.Text, bold: true);
         string[] names = ["EASY", "MEDIUM", "HARD"];

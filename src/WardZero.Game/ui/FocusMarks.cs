@@ -17,6 +17,13 @@ public static class FocusMarks
         return control;
     }
 
+    /// <summary>While this dialog is shown, the focus stays inside it.</summary>
+    public static T HoldsFocus<T>(this T root) where T : Component
+    {
+        if (root.GameObject.GetComponent<FocusTrap>() is null) root.GameObject.AddComponent<FocusTrap>();
+        return root;
+    }
+
     /// <summary>Escape and the pad's East press this button while it is shown and not covered.</summary>
     public static Button GoesBack(this Button button)
     {

@@ -6,6 +6,7 @@ using WardZero.Engine.Rendering;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.Documents;
+using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -465,6 +466,7 @@ public static class OperacijaContent
             float half = major < 0.07f ? 0.052f : major + minor;
             col.Size = new Vector3(half * 2f, half * 2f, 0.006f);
             var ring = go.AddComponent<Rotacija>();
+            go.AddComponent<RingKeys>().ring = ring;
             ring.manjiUgao = window0;
             ring.veciUgao = window1;
             ring.glowMaterial = glowMat;
@@ -476,6 +478,7 @@ public static class OperacijaContent
 
         right.RotateWithDragVeciRef = Ring("RingVeci", 0.085f, 0.011f, 350f, 359.9f);
         right.RotateWithDragManjiRef = Ring("RingManji", 0.05f, 0.009f, 0f, 12f);
+        right.RotateWithDragVeciRef.StartsFocus();
         // The small ring sits in front of the big one so the pointer finds it first at the centre.
         right.RotateWithDragManjiRef.Transform.LocalPosition = new Vector3(0, 0, 0.022f);
         left.RotateWithDragVeciRef = right.RotateWithDragVeciRef;

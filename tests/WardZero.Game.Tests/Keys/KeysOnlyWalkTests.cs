@@ -1,0 +1,222 @@
+using WardZero.Engine.Core;
+using WardZero.Engine.Hosting;
+using WardZero.Engine.Input;
+using WardZero.Engine.UI;
+using WardZero.Game.Core;
+using WardZero.Game.Documents;
+using WardZero.Game.Stores;
+using WardZero.Game.Tests.Stores;
+
+namespace WardZero.Game.Tests.Keys;
+
+/// <summary>Presses keys and reads where the focus is; no pointer event is ever sent.</summary>
+internal sealed class KeyWalker(HeadlessHost host)
+{
+    public GameObject? Focused => host.Do(() => host.World.UI.Navigation.Focused);
+
+    public string FocusedName => Focused?.Name ?? "(none)";
+
+    public void Press(Key key, double settle = 0.1)
+    {
+        host.Press(key);
+        host.StepSeconds(settle);
+    }
+
+    /// <summary>Tabs until the named control holds the focus; fails with the controls it passed.</summary>
+    public void TabTo(string name)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (FocusedName == name) return;
+            seen.Add(FocusedName);
+            Press(Key.Tab);
+        }
+        Assert.Fail($"Tab never reached {name}; it went through {string.Join(", ", seen.Distinct())}");
+    }
+
+    /// <summary>One round of Tab from the focused control back to it: every control it passed.</summary>
+    public List<GameObject> Round()
+    {
+        var start = Focused;
+        var all = new List<GameObject>();
+        if (start is not null) all.Add(start);
+        for (int i = 0; i < 80; i++)
+        {
+            Press(Key.Tab, 0.05);
+            if (Focused is not { } f || f == start) break;
+            all.Add(f);
+        }
+        return all;
+    }
+
+    public static bool Under(GameObject go, string root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t.GameObject.Name == root) return true;
+        return false;
+    }
+}
+
+public sealed class KeysOnlyWalkTests
+{
+    /// <summary>A menu screen: the menu button that opens it, its root, the controls a Tab round must pass, and what a player does there.</summary>
+    private sealed record Screen(string Opener, string Root, string[] Passes, Action<StoreFixture, KeyWalker> Confirm, int Backs = 1);
+
+    private static readonly Dictionary<string, Screen> Screens = new()
+    {
+        ["upgrades: raise a skill"] = new("UpgradesButton", "UpgradeWindow", ["UpgradeWindowTab1", "UpgradeWindowClose", "Skill0Buy"], (f, k) =>
+        {
+            var before = f.Stored.ToJson();
+            k.TabTo("Skill0Buy");
+            k.Press(Key.Enter, 0.5);
+            Assert.Equal("ConfirmYes", k.FocusedName); // the purchase asks first, inside its own dialog
+            k.Press(Key.Enter, 0.5);
+            Assert.Equal("Skill0Buy", k.FocusedName);
+            Assert.NotEqual(before, f.Stored.ToJson()); // the raise was bought and stored
+        }),
+        ["shop: turn to another page"] = new("ShopButton", "ShopWindow", ["ShopWindowTab3", "ShopWindowClose"], (f, k) =>
+        {
+            k.TabTo("ShopWindowTab1");
+            k.Press(Key.Enter);
+            Assert.Equal(1, f.Get("ShopWindow")!.GetComponent<StoreWindow>()!.activeIndex);
+        }),
+        ["wheel: spin and claim"] = new("WheelButton", "WheelWindow", ["WheelClose", "FreeSpinButton"], (f, k) =>
+        {
+            var before = f.Stored.ToJson();
+            k.TabTo("FreeSpinButton");
+            k.Press(Key.Enter);
+            f.Host.RunUntil(() => k.FocusedName == "ClaimButton", 20, "the prize panel starts on its claim button");
+            k.Press(Key.Enter, 1);
+            Assert.NotEqual(before, f.Stored.ToJson());
+        }),
+        ["documents: read one and go back to the board"] = new("DocumentsButton", "DocumentsWindow", ["DocumentsClose", "Read"], (f, k) =>
+        {
+            var docs = f.Find<OpenDocuments>();
+            k.TabTo("Read");
+            k.Press(Key.Enter, 0.5);
+            Assert.True(docs.IsReading);
+            k.Press(Key.Escape, 0.5);
+            Assert.False(docs.IsReading);
+            Assert.True(docs.IsBoardOpen);
+            Assert.Equal("Read", k.FocusedName); // back on the paper that was read
+        }),
+        ["name: type both names and save"] = new("NameButton", "NameWindow", ["LastNameInput", "CancelName", "ConfirmName"], (f, k) =>
+        {
+            k.TabTo("FirstNameInput");
+            f.Host.Type("Ana");
+            k.Press(Key.Tab);
+            f.Host.Type("Kovač");
+            k.TabTo("ConfirmName");
+            k.Press(Key.Enter, 0.5);
+            Assert.EndsWith("Ana", f.Host.World.Preferences.GetString(PrefKeys.PlayerFirstName, ""));
+            Assert.EndsWith("Kovač", f.Host.World.Preferences.GetString(PrefKeys.PlayerLastName, ""));
+        }, Backs: 0),
+        ["options: move the volume slider and flip a switch"] = new("OptionsButton", "OptionsPanel", ["VolumeSlider", "KeyForward", "QualityHigh", "OptionsAccount", "OptionsClose"], (f, k) =>
+        {
+            var prefs = f.Host.World.Preferences;
+            k.TabTo("VolumeSlider");
+            float volume = prefs.GetFloat(PrefKeys.PlayerVolume, 1f);
+            k.Press(Key.LeftArrow);
+            k.Press(Key.LeftArrow);
+            Assert.True(prefs.GetFloat(PrefKeys.PlayerVolume, 1f) < volume, "left on the slider lowered the stored volume");
+            Assert.Equal("VolumeSlider", k.FocusedName);
+            k.TabTo("InvertMouseSwitch");
+            bool inverted = prefs.GetInt(PrefKeys.InvertMouse, 0) == 1;
+            k.Press(Key.Enter);
+            Assert.NotEqual(inverted, prefs.GetInt(PrefKeys.InvertMouse, 0) == 1);
+        }),
+        ["account from the options, and back to the options"] = new("OptionsButton", "OptionsPanel", ["OptionsAccount"], (f, k) =>
+        {
+            k.TabTo("OptionsAccount");
+            k.Press(Key.Enter, 0.5);
+            Assert.True(KeyWalker.Under(k.Focused!, "AccountPanel"), "the account panel opens with the focus inside: " + k.FocusedName);
+            Assert.All(k.Round(), c => Assert.True(KeyWalker.Under(c, "AccountPanel"), c.Name + " is outside the account panel"));
+            k.Press(Key.Escape, 0.5);
+            Assert.Equal("OptionsAccount", k.FocusedName);
+        }),
+        ["play: turn the gallery, open the choice, back out"] = new("PlayMenuButton", "Canvas", ["PlayClose", "JourneyButton"], (f, k) =>
+        {
+            var pm = f.Find<PlayManager>();
+            Assert.Equal("GalleryArea", k.FocusedName);
+            k.Press(Key.RightArrow, 0.7);
+            Assert.Equal(1, pm.currentIndex);
+            Assert.Equal("GalleryArea", k.FocusedName);
+            k.Press(Key.LeftArrow, 0.7);
+            k.Press(Key.Enter, 0.5);
+            Assert.True(pm.gameplayPanel!.ActiveSelf);
+            Assert.Equal("StartEASY", k.FocusedName);
+            Assert.All(k.Round(), c => Assert.True(KeyWalker.Under(c, "GameplayPanel"), PathOf(c) + " is outside the difficulty choice"));
+            k.Press(Key.Escape, 0.5);
+            Assert.False(pm.gameplayPanel.ActiveSelf);
+            Assert.Equal("GalleryArea", k.FocusedName);
+        }),
+    };
+
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t is not null; t = t.Parent) parts.Insert(0, t.GameObject.Name);
+        return string.Join("/", parts);
+    }
+
+    public static TheoryData<string> ScreenNames => [.. Screens.Keys];
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_menu_screen_works_by_keys_alone(string name)
+    {
+        var screen = Screens[name];
+        using var f = new StoreFixture(p => { p.coins = 100_000; p.gems = 1_000; p.skill = 5; });
+        var k = new KeyWalker(f.Host);
+        f.Host.StepSeconds(1);
+        Assert.Equal("PlayMenuButton", k.FocusedName); // the menu starts on PLAY
+
+        k.TabTo(screen.Opener);
+        k.Press(Key.Enter, 1);
+        Assert.True(k.Focused is { } first && KeyWalker.Under(first, screen.Root), $"the screen opens with the focus inside {screen.Root}: {k.FocusedName}");
+        var round = k.Round();
+        Assert.All(round, c => Assert.True(KeyWalker.Under(c, screen.Root), c.Name + " is outside " + screen.Root));
+        var names = round.Select(c => c.Name).ToList();
+        foreach (var control in screen.Passes) Assert.True(names.Contains(control), $"{control} is not in the round: {string.Join(", ", names)}");
+
+        screen.Confirm(f, k);
+
+        for (int i = 0; i < screen.Backs; i++) k.Press(Key.Escape, 1);
+        f.Host.StepSeconds(1);
+        Assert.Equal(screen.Opener, k.FocusedName); // the focus is back where the screen was opened
+        Assert.True(f.Host.Do(() => f.Host.World.Input.MousePosition) == default, "no pointer was used");
+    }
+}
+
+public sealed class KeyholeByKeysTests
+{
+    [Fact]
+    public void The_keyhole_opens_by_arrows_alone_ring_after_ring()
+    {
+        using var f = new Operacija.CorridorFixture(1);
+        var door = f.Builder.vrataPrva_R!.GetComponent<WardZero.Game.Chapters.Operacija.ExitDoor>()!;
+        var (big, small) = (door.RotateWithDragVeciRef!, door.RotateWithDragManjiRef!);
+        f.Controller.brojDelova = 1;
+        foreach (var w in new[] { f.Builder.vrataPrva_L!, f.Builder.vrataPrva_R! }) w.GetComponent<WardZero.Game.Chapters.Operacija.ExitDoor>()!.UkljuciVrataOperacija();
+        f.Host.Do(() => { big.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 200); small.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 200); });
+        Assert.True(f.Host.Do(door.OnInteract));
+        f.Host.StepSeconds(0.5);
+        var k = new KeyWalker(f.Host);
+        Assert.Equal(big.GameObject, k.Focused); // the close-up starts on the big ring
+
+        k.Press(Key.DownArrow);
+        Assert.Equal(small.GameObject, k.Focused); // up and down go between the rings
+        k.Press(Key.UpArrow);
+        Assert.Equal(big.GameObject, k.Focused);
+        for (int i = 0; i < 80 && !big.Solved; i++) k.Press(Key.RightArrow);
+        Assert.True(big.Solved);
+        Assert.False(door.Opened);
+
+        f.Host.StepSeconds(0.3);
+        Assert.Equal(small.GameObject, k.Focused); // a solved ring lets the focus go to the other one
+        for (int i = 0; i < 80 && !small.Solved; i++) k.Press(Key.LeftArrow);
+        Assert.True(small.Solved);
+        f.Host.StepSeconds(2); // the key turns, then the pair swings
+        Assert.True(door.Opened);
+    }
+}
