@@ -184,6 +184,40 @@ public static class Props
         });
     }
 
+    /// <summary>The height of a <see cref="Trolley"/>'s top tray, where things are put down.</summary>
+    public const float TrolleyTop = 0.86f;
+
+    /// <summary>
+    /// A small steel dressing trolley (0.5 m by 0.4 m): a top tray with a raised rim at
+    /// <see cref="TrolleyTop"/>, a lower shelf, four legs on casters and a push handle at the back.
+    /// </summary>
+    public static GameObject Trolley(GameWorld w, Transform? parent, Vector3 position, float yaw = 0f)
+    {
+        var metal = Surfaces.WhiteMetal(w);
+        var tray = Surfaces.PaintedMetal(w);
+        var rubber = Surfaces.Flat(w, "Rubber", new Color(0.05f, 0.05f, 0.05f));
+        return Cached(w, "Trolley", parent, position, yaw, batch =>
+        {
+            var m = batch.For(metal);
+            var t = batch.For(tray);
+            var r = batch.For(rubber);
+            const float hx = 0.25f, hz = 0.2f, top = TrolleyTop;
+            t.Box(new Vector3(0, top - 0.015f, 0), new Vector3(hx * 2, 0.03f, hz * 2));
+            t.Box(new Vector3(0, 0.3f, 0), new Vector3(hx * 2 - 0.04f, 0.02f, hz * 2 - 0.04f));
+            // The tray's rim, so nothing slides off.
+            m.Pipe([new(-hx, top + 0.01f, -hz), new(hx, top + 0.01f, -hz), new(hx, top + 0.01f, hz), new(-hx, top + 0.01f, hz), new(-hx, top + 0.01f, -hz)], 0.008f, 6);
+            foreach (float x in new[] { -hx + 0.02f, hx - 0.02f })
+            {
+                foreach (float z in new[] { -hz + 0.02f, hz - 0.02f })
+                {
+                    m.Pipe([new(x, 0.07f, z), new(x, top - 0.02f, z)], 0.013f, 8);
+                    using (r.At(new Vector3(x, 0.035f, z), new Vector3(0, 0, 90))) r.Cylinder(0.035f, 0.025f, 10);
+                }
+            }
+            m.Pipe([new(-hx + 0.02f, top - 0.02f, -hz + 0.02f), new(-hx + 0.02f, top + 0.14f, -hz - 0.05f), new(hx - 0.02f, top + 0.14f, -hz - 0.05f), new(hx - 0.02f, top - 0.02f, -hz + 0.02f)], 0.011f, 8);
+        });
+    }
+
     /// <summary>
     /// A ceiling fitting hanging from <paramref name="position"/> (the ceiling point): a housing, a
     /// glowing panel of its own and a point light under it; flickering when asked.

@@ -10,9 +10,9 @@ namespace WardZero.Game.Documents;
 /// <summary>
 /// A chapter's reward spawner: once the chapter's spots exist it may place one reward (a document
 /// not yet collected, or a pile of coins) at one of them, and it handles the pickups and their
-/// message.
+/// message. The chapter's usable documents and coins (and its keys' messages) hand their use to it.
 /// </summary>
-public sealed class PaperSpawn : Behaviour
+public sealed class PaperSpawn : Behaviour, Chapters.Common.IPickupHandler
 {
     public const string NewDocumentMessage = "New document collected";
 
@@ -24,6 +24,9 @@ public sealed class PaperSpawn : Behaviour
 
     /// <summary>A placed reward rides with its spot (the Lift's car moves); elsewhere it stays where it was put.</summary>
     public bool rewardsRideWithSpots;
+
+    /// <summary>The height of the chapter's floor: a reward whose spot is on the floor or a wall is set on a trolley standing there.</summary>
+    public float floorHeight;
 
     public List<GameObject> paperPositions = [];
     public Template?[] paperTemplates = [];
@@ -103,33 +106,33 @@ public sealed class PaperSpawn : Behaviour
         var go = World.Objects.Instantiate(template, t.Position, t.Rotation);
         Chapters.Common.GlowItems.Mark(go);
         if (rewardsRideWithSpots) go.Transform.SetParent(t, worldPositionStays: true);
+        // After the glow marking: a trolley brought for the reward is furniture and does not glow.
+        go.GetComponent<Chapters.Common.RewardStand>()?.Settle(floorHeight);
         return go;
     }
 
     /// <summary>A document was picked up (or granted by a chapter win).</summary>
-    public void UnlockPapers(int index)
+    public void UnlockPapers(int paperNumber)
     {
         // Only a document not yet in the collection announces itself.
-        bool fresh = PaperCollectionManager.Instance is not { } m || !m.IsPaperCollected(index);
+        bool fresh = PaperCollectionManager.Instance is not { } m || !m.IsPaperCollected(paperNumber);
         if (fresh)
         {
             StartFade(NewDocumentMessage);
             if (paperSound is not null) audioSource?.PlayOneShot(paperSound);
         }
-        PaperEvents.PaperCollected(World, index);
+        PaperEvents.PaperCollected(World, paperNumber);
     }
 
-    /// <summary>The coin pile was picked up: the coins go to the profile (and the header's copy, if any).</summary>
+    /// <summary>
+    /// The coin pile was picked up: the coins go to the profile through the progress service, which
+    /// saves them at once and tells every header showing the coins.
+    /// </summary>
     public void CoinsFound()
     {
         StartFade("<sprite=0>" + coinAmount.ToString(CultureInfo.InvariantCulture) + " collected");
         if (coinSound is not null) audioSource?.PlayOneShot(coinSound);
-        if (StatsManager.Instance is { } stats)
-        {
-            stats.playerStats.coins += coinAmount;
-            stats.SavePlayerStats();
-            World.Objects.FindFirst<ICoinsWorkingCopy>()?.CoinsAddedToProfile(coinAmount, stats.playerStats.coins);
-        }
+        Progression.PlayerProgress.Of(World).AddCoins(coinAmount);
     }
 
     /// <summary>The Runner's special pickup: a document when <see cref="isPaper"/>, else coins.</summary>
@@ -174,6 +177,9 @@ public sealed class PaperSpawn : Behaviour
         StartFade(text);
         if (metalSound is not null) audioSource?.PlayOneShot(metalSound);
     }
+
+    // A key or a crank lever taken in the chapter: its message comes with the metal sound.
+    void Chapters.Common.IPickupHandler.StartFade(string message) => StartFadeMetal(message);
 }
 
 /// <summary>A document or coin pile lying in a chapter, used by looking at it and holding use.</summary>

@@ -114,9 +114,3 @@ public interface ICloudUploader
 {
     void UploadToCloud();
 }
-
-/// <summary>A header whose working copy of the coins must learn of coins found in a chapter.</summary>
-public interface ICoinsWorkingCopy
-{
-    void CoinsAddedToProfile(int amount, int newTotal);
-}

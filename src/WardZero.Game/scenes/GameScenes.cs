@@ -45,6 +45,7 @@ public static class GameScenes
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);
+        RewardPreview.Register(world);
     }
 }
 

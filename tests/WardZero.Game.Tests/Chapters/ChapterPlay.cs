@@ -23,10 +23,10 @@ internal sealed class ChapterPlay : IDisposable
     public HeadlessHost Host { get; }
     public PlayManager.TutorialType Kind { get; }
 
-    public ChapterPlay(PlayManager.TutorialType kind, Action<PlayerStats>? profile = null, int difficulty = 1, bool touch = false)
+    public ChapterPlay(PlayManager.TutorialType kind, Action<PlayerStats>? profile = null, int difficulty = 1, bool touch = false, string? dataDirectory = null)
     {
         Kind = kind;
-        Host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        Host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), dataDirectory: dataDirectory);
         var def = ChapterTable.Of(kind);
         Host.Do(() =>
         {

@@ -60,11 +60,12 @@ public interface IChapterAbilities
     void ShieldAbilityTemporary();
 }
 
-/// <summary>Documents and coins found in a chapter, and the pick-up message.</summary>
+/// <summary>Documents and coins found in a chapter, and the pick-up message of its keys and levers (the chapter's reward spawner).</summary>
 public interface IPickupHandler
 {
     void UnlockPapers(int paperNumber);
     void CoinsFound();
+    /// <summary>The message of a key or lever taken, with its metal sound.</summary>
     void StartFade(string message);
 }
 

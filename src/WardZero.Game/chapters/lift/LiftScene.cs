@@ -6,6 +6,7 @@ using WardZero.Engine.Rendering;
 using WardZero.Engine.UI;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
+using WardZero.Game.Documents;
 using WardZero.Game.Core;
 using WardZero.Game.Player;
 using WardZero.Game.Scenes;
@@ -49,6 +50,7 @@ public static class LiftScene
 
     public static GameObject Build(GameWorld w)
     {
+        if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Lift");
         var sounds = LiftSounds.For(w);
         sounds.Prepare();

@@ -194,8 +194,7 @@ public static class OperacijaScene
         var spawn = gm.AddComponent<PaperSpawn>();
         spawn.chapterSpots = () => builder.pozicijaPapira;
         builder.paperSpawnRef = spawn;
-        spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
-        gm.AddComponent<OperacijaPickups>().spawn = spawn;
+        RewardPickups.Equip(spawn, SceneParts.Source(gm, null, w.Audio.Mixer.SFX));
         return spawn;
     }
 
@@ -400,14 +399,4 @@ public sealed class ExitDoorUse : InteractableBase
     }
 
     public override void OnInteract() => door?.OnInteract();
-}
-
-/// <summary>Hands the interactables' document, coin and message calls to the chapter's spawner.</summary>
-public sealed class OperacijaPickups : Behaviour, IPickupHandler
-{
-    public PaperSpawn? spawn;
-
-    public void UnlockPapers(int paperNumber) => spawn?.UnlockPapers(paperNumber);
-    public void CoinsFound() => spawn?.CoinsFound();
-    public void StartFade(string message) => spawn?.StartFade(message);
 }

@@ -105,7 +105,6 @@ public static class RunnerScene
         spawn.coinTemplate = RunnerContent.Coins();
         spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
         rm.paperSpawnRef = spawn;
-        gm.AddComponent<RunnerPickups>().spawn = spawn;
     }
 
     private static void AddSources(GameWorld w, GameObject gm, RunnerManager rm)
@@ -242,15 +241,6 @@ public static class RunnerScene
     }
 }
 
-/// <summary>Hands the interactables' document, coin and message calls to the chapter's spawner.</summary>
-public sealed class RunnerPickups : Behaviour, IPickupHandler
-{
-    public PaperSpawn? spawn;
-
-    public void UnlockPapers(int paperNumber) => spawn?.UnlockPapers(paperNumber);
-    public void CoinsFound() => spawn?.CoinsFound();
-    public void StartFade(string message) => spawn?.StartFade(message);
-}
 
 /// <summary>Reports while a pointer holds this element down (the touch build's look-back button).</summary>
 public sealed class HoldFlag : Behaviour, IPointerDownHandler, IPointerUpHandler

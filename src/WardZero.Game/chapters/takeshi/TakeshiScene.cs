@@ -273,9 +273,9 @@ public static class TakeshiScene
     private static PaperSpawn BuildPickups(GameWorld w, GameObject gm, NavigationBaker nb)
     {
         var spawn = gm.AddComponent<PaperSpawn>();
-        spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
-        gm.AddComponent<TakeshiPickups>().spawn = spawn;
-        _ = nb;
+        RewardPickups.Equip(spawn, SceneParts.Source(gm, null, w.Audio.Mixer.SFX));
+        // Held by its spot inside a maze cell, a reward is drawn and hidden with that cell.
+        spawn.rewardsRideWithSpots = true;
         return spawn;
     }
 
@@ -478,14 +478,4 @@ public static class TakeshiScene
         t.MarkChanged();
         return t;
     }
-}
-
-/// <summary>Hands the interactables' document, coin and message calls to the chapter's spawner.</summary>
-public sealed class TakeshiPickups : Behaviour, IPickupHandler
-{
-    public PaperSpawn? spawn;
-
-    public void UnlockPapers(int paperNumber) => spawn?.UnlockPapers(paperNumber);
-    public void CoinsFound() => spawn?.CoinsFound();
-    public void StartFade(string message) => spawn?.StartFade(message);
 }
