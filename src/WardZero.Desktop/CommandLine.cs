@@ -28,6 +28,9 @@ internal sealed record CommandLine
     public bool Touch { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>A reminder id to show on the desktop and quit (the session timer's call while the game is closed).</summary>
+    public int? Notify { get; init; }
+
     public const string Usage = """
         usage: ward-zero [options]
           --headless              no window, no GL, no audio device; fixed 1/60 s frames
@@ -48,6 +51,8 @@ internal sealed record CommandLine
                                   3 s, print the switch's time and longest frame, and quit
           --render-scale S        draw the 3D view at S (0.5-1) of the window's resolution
           --touch                 show the on-screen touch controls
+          --notify ID             show reminder ID (1001 energy, 1002 daily spin) on the desktop if
+                                  the profile still waits for it, then quit (the session timer's call)
           --help                  this text
         """;
 
@@ -108,6 +113,16 @@ internal sealed record CommandLine
                 case "--status": cl = cl with { Status = Value() }; break;
                 case "--probe": cl = cl with { Probe = Value() }; break;
                 case "--switch": cl = cl with { Switch = Value() }; break;
+                case "--notify":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || !WardZero.Game.Services.NotificationManager.IsReminder(id))
+                        {
+                            throw new CommandLineException($"--notify needs a reminder id, 1001 or 1002 (got '{v}').");
+                        }
+                        cl = cl with { Notify = id };
+                        break;
+                    }
                 case "--render-scale":
                     {
                         var v = Value();
@@ -136,6 +151,10 @@ internal sealed record CommandLine
         if (cl.Switch is not null && (cl.Bench || cl.Scene is not null || cl.Probe is not null))
         {
             throw new CommandLineException("--switch starts in the menu; it cannot be used with --bench, --scene or --probe.");
+        }
+        if (cl.Notify is not null && (cl.Headless || cl.Bench || cl.Switch is not null || cl.Probe is not null || cl.Scene is not null || cl.Screenshot is not null || cl.Frames is not null || cl.Seconds is not null))
+        {
+            throw new CommandLineException("--notify shows one reminder and quits; it takes only --data-dir besides.");
         }
         return cl;
     }

@@ -43,6 +43,10 @@ internal static class Program
             Console.Error.WriteLine($"ward-zero: {e.Message}");
             return 2;
         }
+        if (cl.Notify is int reminder)
+        {
+            return DesktopNotifications.RunNotifyCommand(reminder, cl.DataDir is null ? GameWorld.DefaultDataDirectory() : Path.GetFullPath(cl.DataDir));
+        }
         if (!cl.Headless && !RaylibHost.DisplayAvailable(out var problem))
         {
             Console.Error.WriteLine($"ward-zero: {problem}");
@@ -86,6 +90,7 @@ internal static class Program
                     using (world.Enter()) world.Scenes.LoadSceneNow(definition.BuildIndex);
                     RunHeadless(world, cl, timings);
                     world.NotifyQuit();
+                    DesktopNotifications.Shutdown(world);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException and not CommandLineException)
                 {
@@ -187,6 +192,7 @@ internal static class Program
                 {
                     host.Run(world);
                     world.NotifyQuit();
+                    DesktopNotifications.Shutdown(world);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -234,6 +240,7 @@ internal static class Program
                 HasWindow = !cl.Headless,
                 TouchControls = cl.Touch,
             });
+            DesktopNotifications.Install(world, world.DataDirectory);
             using (world.Enter())
             {
                 DesktopScenes.Register(world);

@@ -62,6 +62,7 @@ public sealed class RaylibHost : IDisposable
     private bool fullscreenShown;
     private bool cursorHidden;
     private bool lastFocused;
+    private bool lastMinimised;
     private bool attached;
 
     /// <summary>
@@ -294,6 +295,14 @@ public sealed class RaylibHost : IDisposable
         {
             lastFocused = focused;
             world.SetFocus(focused);
+        }
+        // Minimised is the desktop's "in the background": the game keeps running (reminders fire
+        // at their time), and behaviours hear it as a pause, as a phone's game going away would.
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != lastMinimised)
+        {
+            lastMinimised = minimised;
+            world.SetPaused(minimised);
         }
     }
 

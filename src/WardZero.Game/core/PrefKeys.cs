@@ -21,6 +21,10 @@ public static class PrefKeys
     public const string NewPaperFormat = "NewPaper_{0}";
     public const string Notifications = "notifications";
     public const string AskedNotifications = "asked_notifications";
+    /// <summary>The player's answer to "may the game show desktop reminders": 1 yes, 0 no; absent until asked.</summary>
+    public const string NotificationConsent = "NotificationConsent";
+    /// <summary>Reminders waiting while the game is closed, "1001@ticks@1;…" (id, local fire time, handed to the session timer).</summary>
+    public const string KeptReminders = "KeptReminders";
     public const string Music = "Music";
     public const string Sfx = "SFX";
     public const string LookSensitivity = "LookSensitivity";

@@ -102,7 +102,7 @@ public sealed class OptionsPanel : Behaviour
     {
         var manager = NotificationManager.Instance;
         if (manager is null || !manager.Service.Available) return "No desktop notification service: reminders are off.";
-        return World.Preferences.GetInt(PrefKeys.Notifications, 1) == 1 && manager.Service.PermissionGranted
+        return manager.RemindersAllowed
             ? "Reminders when your energy is full and your daily spin is ready."
             : "Reminders are off.";
     }
@@ -129,6 +129,7 @@ public sealed class OptionsPanel : Behaviour
         if (manager is null || !manager.Service.Available) { Refresh(); return; }
         bool on = !RemindersOn;
         if (on && !manager.Service.PermissionGranted) manager.Service.RequestPermission(_ => Refresh());
+        if (on && manager.Consent != true) manager.SetConsent(true);
         SetFlag(PrefKeys.Notifications, on);
         if (!on) manager.CancelAllNotifications();
         Refresh();

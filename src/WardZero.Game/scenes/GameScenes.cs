@@ -42,6 +42,7 @@ public static class GameScenes
         Chapters.Lift.LiftDevScenes.Register(world);
         Services.AccountPanelPreview.Register(world);
         Options.OptionsPreview.Register(world);
+        Services.NotificationsPreview.Register(world);
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);

@@ -239,6 +239,7 @@ public class MenuFlowTests
         var clock = new ManualClock(T0);
         var (host, _) = OpenMenu(s => { s.currentEnergy = energy; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; }, clock);
         using var _ = host;
+        host.World.Preferences.SetInt(PrefKeys.NotificationConsent, 1); // the player allowed reminders
         var n = host.Do(() => new GameObject("NotificationManager").AddComponent<WardZero.Game.Services.NotificationManager>());
         host.World.SetPaused(true);
         var pending = n.Service.Pending;
