@@ -41,6 +41,8 @@ internal static class DesktopNotifications
     /// </summary>
     public static int RunNotifyCommand(int id, string dataDir)
     {
+        // A profile that is gone has nothing to remind of (and is not made again by asking).
+        if (!File.Exists(Path.Combine(dataDir, "preferences.txt"))) return 0;
         if (DataFolderLock.TryAcquire(dataDir, out var held, out _) == DataFolderLock.Outcome.HeldElsewhere) return 0;
         using var folder = held;
         using var world = new GameWorld(new WorldOptions { DataDirectory = dataDir, StateDirectory = Path.Combine(dataDir, "logs"), LogToConsole = true });

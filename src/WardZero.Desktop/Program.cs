@@ -240,7 +240,6 @@ internal static class Program
                 HasWindow = !cl.Headless,
                 TouchControls = cl.Touch,
             });
-            DesktopNotifications.Install(world, world.DataDirectory);
             using (world.Enter())
             {
                 DesktopScenes.Register(world);
@@ -250,7 +249,9 @@ internal static class Program
                 var start = cl.Probe
                     ?? (cl.Switch is not null ? WardZero.Game.Core.SceneLoader.MenuSceneIndex.ToString(CultureInfo.InvariantCulture)
                     : cl.Bench && cl.Scene is null ? DemoRooms.BenchIndex.ToString(CultureInfo.InvariantCulture) : cl.Scene);
-                return (world, ResolveScene(world, start, cl));
+                var scene = ResolveScene(world, start, cl);
+                DesktopNotifications.Install(world, world.DataDirectory);
+                return (world, scene);
             }
         }
         catch

@@ -8,8 +8,8 @@ namespace WardZero.Game.Services;
 /// <summary>
 /// The question a phone's system would ask: may the game show reminders on the desktop? A small
 /// card in the menu's lower right corner, kept across scenes, that never blocks the game; it
-/// waits for the menu (so it does not sit over the title card) and goes once the player has
-/// answered. The answer is the player's consent; the options can change it later.
+/// waits for the menu (so it does not sit over the title card) and for the first start's name
+/// window to close, and goes once the player has answered. The answer is the player's consent; the options can change it later.
 /// </summary>
 public sealed class NotificationConsentPrompt : Behaviour
 {
@@ -20,6 +20,8 @@ public sealed class NotificationConsentPrompt : Behaviour
 
     private GameObject? card;
     private float inMenu;
+    private float sinceLook = 1f;
+    private bool nameWindowOpen;
 
     public static NotificationConsentPrompt? Current(GameWorld world) => world.Objects.FindFirst<NotificationConsentPrompt>();
 
@@ -62,7 +64,19 @@ public sealed class NotificationConsentPrompt : Behaviour
         }
         bool menu = World.Scenes.Active.Name == Documents.PaperCollectionManager.MenuSceneName;
         inMenu = menu ? inMenu + Math.Min(World.Time.UnscaledDeltaTime, 0.1f) : 0f;
-        card!.SetActive(menu && inMenu >= delaySeconds);
+        if (!menu || inMenu < delaySeconds)
+        {
+            card!.SetActive(false);
+            return;
+        }
+        // The first start's name window comes first; the card waits until it is closed.
+        sinceLook += World.Time.UnscaledDeltaTime;
+        if (sinceLook >= 0.25f)
+        {
+            sinceLook = 0f;
+            nameWindowOpen = World.Objects.FindFirst<Documents.NameSetup>() is { IsOpen: true };
+        }
+        card!.SetActive(!nameWindowOpen);
     }
 
     public void Answer(bool allow)
