@@ -60,17 +60,31 @@ public sealed class DesktopNotificationTests
         }
     }
 
-    private static async Task<(SessionBus, NotificationListener)> BusWithListener()
+    /// <summary>A private bus, the listener on it and a game talking to it; disposed in reverse.</summary>
+    private sealed class Desk(SessionBus bus, NotificationListener listener) : IDisposable
     {
-        var bus = new SessionBus();
-        try
+        public readonly NotificationListener Listener = listener;
+        public readonly Game Game = new(bus.Address);
+
+        public static async Task<Desk> StartAsync()
         {
-            return (bus, await NotificationListener.StartAsync(bus));
+            var bus = new SessionBus();
+            try
+            {
+                return new Desk(bus, await NotificationListener.StartAsync(bus));
+            }
+            catch
+            {
+                bus.Dispose();
+                throw;
+            }
         }
-        catch
+
+        public void Dispose()
         {
+            Game.Dispose();
+            Listener.Dispose();
             bus.Dispose();
-            throw;
         }
     }
 
@@ -79,10 +93,8 @@ public sealed class DesktopNotificationTests
     [SessionBusFact]
     public async Task The_energy_reminder_for_half_a_second_ahead_fires_five_seconds_on_with_its_channel_as_category_and_app_name()
     {
-        var (bus, listener) = await BusWithListener();
-        using var _b = bus;
-        using var _l = listener;
-        using var game = new Game(bus.Address);
+        using var desk = await Desk.StartAsync();
+        var (game, listener) = (desk.Game, desk.Listener);
         Assert.Equal(NotificationBusState.Ready, game.Service.State);
         Assert.Contains(NotificationListener.ServerName, game.Service.Server);
 
@@ -101,10 +113,8 @@ public sealed class DesktopNotificationTests
     [SessionBusFact]
     public async Task Scheduling_twice_leaves_one_whether_the_first_is_pending_or_already_shown()
     {
-        var (bus, listener) = await BusWithListener();
-        using var _b = bus;
-        using var _l = listener;
-        using var game = new Game(bus.Address);
+        using var desk = await Desk.StartAsync();
+        var (game, listener) = (desk.Game, desk.Listener);
 
         game.Manager.ScheduleDailySpinNotification(TimeSpan.FromSeconds(30));
         game.Manager.ScheduleDailySpinNotification(TimeSpan.FromSeconds(10));
@@ -128,10 +138,8 @@ public sealed class DesktopNotificationTests
     [SessionBusFact]
     public async Task Cancel_drops_a_pending_reminder_and_closes_a_shown_one()
     {
-        var (bus, listener) = await BusWithListener();
-        using var _b = bus;
-        using var _l = listener;
-        using var game = new Game(bus.Address);
+        using var desk = await Desk.StartAsync();
+        var (game, listener) = (desk.Game, desk.Listener);
 
         game.Manager.ScheduleEnergyFullNotification(T0.UtcDateTime.AddMinutes(1));
         game.Manager.CancelEnergyNotifications();
