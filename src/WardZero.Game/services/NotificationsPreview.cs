@@ -14,13 +14,15 @@ namespace WardZero.Game.Services;
 /// reminder scheduled half a second ahead (so it fires five seconds in) and a small view of what
 /// the notification service did: where it posts, what is pending, and each call with the
 /// server's answer; 191, "Dev_RemindersOptions", the same with the options screen open instead
-/// (a development build, so the test button shows).
+/// (a development build, so the test button shows); 192, "Dev_ReminderConsent", the menu of a
+/// player who has not answered the reminders question yet, so its card comes up.
 /// </summary>
 public static class NotificationsPreview
 {
     public const int Index = 190;
     public const string Name = "Dev_Reminders";
     public const string OptionsName = "Dev_RemindersOptions";
+    public const string ConsentName = "Dev_ReminderConsent";
 
     public static void Register(GameWorld world)
     {
@@ -37,14 +39,20 @@ public static class NotificationsPreview
             Menu(world);
             world.Scheduler.After(0.5f, realTime: true, () => world.Objects.FindFirst<Options.OptionsPanel>(includeInactive: true)?.Open());
         });
+        world.Scenes.Register(Index + 2, ConsentName, _ =>
+        {
+            world.Preferences.DeleteKey(PrefKeys.NotificationConsent);
+            Menu(world, consent: false);
+            world.Objects.Create("NotificationPermissionManager").AddComponent<NotificationPermissionManager>();
+        });
     }
 
-    private static void Menu(GameWorld world)
+    private static void Menu(GameWorld world, bool consent = true)
     {
         if (StatsManager.Instance is null) world.Objects.Create("StatsManager").AddComponent<StatsManager>();
         if (NotificationManager.Instance is null) world.Objects.Create("NotificationManager").AddComponent<NotificationManager>();
         world.Preferences.SetInt(PrefKeys.SkipIntro, 1);
-        world.Preferences.SetInt(PrefKeys.NotificationConsent, 1);
+        if (consent) world.Preferences.SetInt(PrefKeys.NotificationConsent, 1);
         MenuScene.Build(world);
     }
 }
@@ -57,9 +65,9 @@ public sealed class NotificationJournalView : Behaviour
 
     public void Build(Transform root)
     {
-        var panel = UiKit.Panel(root, "JournalPanel", UiKit.Bottom, new Vector2(0, 200), new Vector2(1060, 340), UiTheme.Panel with { A = 0.97f });
+        var panel = UiKit.Panel(root, "JournalPanel", UiKit.Bottom, new Vector2(0, 230), new Vector2(1060, 280), UiTheme.Panel with { A = 0.97f });
         UiKit.Label(panel.Transform, "JournalHeading", "NOTIFICATION SERVICE (DEVELOPER VIEW)", UiKit.Top, new Vector2(0, -26), new Vector2(1000, 36), 22f, UiTheme.Gold, bold: true);
-        text = UiKit.Label(panel.Transform, "JournalText", "", UiKit.Top, new Vector2(0, -186), new Vector2(1000, 280), 20f, UiTheme.Text, TextAnchor.UpperLeft, plain: true);
+        text = UiKit.Label(panel.Transform, "JournalText", "", UiKit.Top, new Vector2(0, -156), new Vector2(1000, 220), 20f, UiTheme.Text, TextAnchor.UpperLeft, plain: true);
         text.Wrap = true;
     }
 
