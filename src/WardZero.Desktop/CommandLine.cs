@@ -25,6 +25,9 @@ internal sealed record CommandLine
 
     /// <summary>The 3D view's scale (0.5–1) instead of the host's default.</summary>
     public float? RenderScale { get; init; }
+
+    /// <summary>The window's size in pixels instead of 1280 x 720.</summary>
+    public (int Width, int Height)? Size { get; init; }
     public bool Touch { get; init; }
     public bool Help { get; init; }
 
@@ -50,6 +53,7 @@ internal sealed record CommandLine
           --switch CHAPTER        open the menu, switch into the chapter (index or name) after
                                   3 s, print the switch's time and longest frame, and quit
           --render-scale S        draw the 3D view at S (0.5-1) of the window's resolution
+          --size WxH              open the window at W x H pixels (e.g. 960x720 for 4:3)
           --touch                 show the on-screen touch controls
           --notify ID             show reminder ID (1001 energy, 1002 daily spin) on the desktop if
                                   the profile still waits for it, then quit (the session timer's call)
@@ -131,6 +135,20 @@ internal sealed record CommandLine
                             throw new CommandLineException($"--render-scale needs a number from 0.5 to 1 (got '{v}').");
                         }
                         cl = cl with { RenderScale = rs };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w is < 320 or > 7680 || h is < 240 or > 4320)
+                        {
+                            throw new CommandLineException($"--size needs WIDTHxHEIGHT in pixels, from 320x240 to 7680x4320 (got '{v}').");
+                        }
+                        cl = cl with { Size = (w, h) };
                         break;
                     }
                 default: throw new CommandLineException($"Unknown option '{a}'.");

@@ -159,6 +159,8 @@ internal static class Program
                 ProcessStartUtc = processStart,
                 RenderScale = cl.RenderScale,
                 ScriptedInput = probeInput,
+                Width = cl.Size?.Width ?? 1280,
+                Height = cl.Size?.Height ?? 720,
             });
         }
         catch

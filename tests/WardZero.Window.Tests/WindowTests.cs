@@ -150,6 +150,8 @@ public sealed class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--render-scale", "0.2")]
     [InlineData("--render-scale", "sharp")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
     [InlineData("--probe", "3", "--scene", "2")]
     [InlineData("--headless", "--probe", "3")]
     [InlineData("--switch", "3", "--scene", "2")]

@@ -33,10 +33,13 @@ public static class MenuEconomy
         return m;
     }
 
-    /// <summary>The column of store buttons along the left edge, under the energy bar.</summary>
+    /// <summary>
+    /// The column of store buttons along the left edge, hung from the top just under the energy bar
+    /// (which ends 235 units down), so a short wide window (21:9) does not push it up into the bar.
+    /// </summary>
     private static GameObject MenuButtons(Transform root, StoreWindows stores, StoreWindow wheelWindow, FortuneWheelManager wheel, PlayWindow play)
     {
-        var column = UiKit.Rect(root, "MenuButtons", UiKit.Left, new Vector2(30, -10), new Vector2(210, 520), UiKit.Left);
+        var column = UiKit.Rect(root, "MenuButtons", UiKit.TopLeft, new Vector2(30, -260), new Vector2(210, 520), UiKit.TopLeft);
         (string Name, string Caption, Action Open)[] entries =
         [
             ("PlayMenuButton", "PLAY", play.MainWindowOpen),
