@@ -19,7 +19,9 @@ public static class PlayScreen
 
     public static PlayWindow Build(GameWorld w, Transform root, PlayManager pm, TopHeaderManager header)
     {
-        var window = UiKit.Rect(root, "PlayWindow", UiKit.Center, Vector2.Zero, new Vector2(1920, 1080));
+        // The window spans the screen, so its corner and edge pieces (folder labels, side panel,
+        // CLOSE) stay in sight at every shape of window.
+        var window = UiKit.Fill(root, "PlayWindow");
         // Right above the gallery, under the difficulty choices that open over it.
         if (pm.chaptersPanel is { } gallery) window.Transform.SetSiblingIndex(gallery.Transform.GetSiblingIndex() + 1);
         var close = UiKit.Button(window.Transform, "PlayClose", "CLOSE", UiKit.BottomRight, new Vector2(-140, 70), new Vector2(200, 70), fontSize: UiTheme.SmallSize).GoesBack();
@@ -31,8 +33,8 @@ public static class PlayScreen
         close.OnClick.AddListener(pw.MainWindowClose);
 
         // The folder labels, over where the folders stand on the left.
-        pw.chaptersText = UiKit.Label(window.Transform, "ChaptersFolderLabel", "CHAPTERS", UiKit.Left, new Vector2(170, 70), new Vector2(240, 40), UiTheme.BodySize, Color.White, bold: true);
-        pw.journeyText = UiKit.Label(window.Transform, "JourneyFolderLabel", "JOURNEY", UiKit.Left, new Vector2(170, -170), new Vector2(240, 40), UiTheme.BodySize, Color.White, bold: true);
+        pw.chaptersText = UiKit.Label(window.Transform, "ChaptersFolderLabel", "CHAPTERS", UiKit.Left, new Vector2(150, 70), new Vector2(200, 40), UiTheme.BodySize, Color.White, bold: true);
+        pw.journeyText = UiKit.Label(window.Transform, "JourneyFolderLabel", "JOURNEY", UiKit.Left, new Vector2(150, -170), new Vector2(200, 40), UiTheme.BodySize, Color.White, bold: true);
 
         // The journey panel: what a journey is and the way to its difficulty choice.
         var journey = UiKit.Panel(window.Transform, "JourneyPanel", UiKit.Center, new Vector2(0, -20), new Vector2(1100, 560), UiTheme.Panel);
@@ -58,14 +60,30 @@ public static class PlayScreen
             rows[i].Keep(UiKit.Label(side.Transform, "Side" + rows[i].Caption + "Value", "1", UiKit.Top, new Vector2(75, y), new Vector2(60, 40), UiTheme.BodySize, Color.White, TextAnchor.MiddleRight, bold: true));
         }
 
-        // The folders: flat card boxes with a tab, held in front of the menu camera on the left.
+        // The folders: flat card boxes with a tab, held in front of the menu camera over their labels.
+        var layout = window.GameObject.AddComponent<PlayLayout>();
+        layout.gallery = pm.chaptersPanel?.GetComponent<RectTransform>();
         pw.makeFolders = () =>
         {
-            if (w.Rendering.MainCamera is not { } cam) return (null, null);
-            return (Folder(w, cam.Transform, "ChaptersFolder", new Vector3(-0.88f, 0.12f, 1f), ChaptersFolderColour),
-                Folder(w, cam.Transform, "JourneyFolder", new Vector3(-0.88f, -0.14f, 1f), JourneyFolderColour));
+            if (MenuCamera(w, pw.GameObject.Scene) is not { } cam) return (null, null);
+            var chapters = Folder(w, cam.Transform, "ChaptersFolder", new Vector3(-0.88f, 0.12f, 1f), ChaptersFolderColour);
+            var journey = Folder(w, cam.Transform, "JourneyFolder", new Vector3(-0.88f, -0.14f, 1f), JourneyFolderColour);
+            layout.folders.Add((pw.chaptersText!.RectTransform, chapters.Transform.Parent!));
+            layout.folders.Add((pw.journeyText!.RectTransform, journey.Transform.Parent!));
+            return (chapters, journey);
         };
         return pw;
+    }
+
+    /// <summary>
+    /// The camera the folders stand before: the menu's own. Coming through the loading screen, its
+    /// camera can still be the live one when the window starts, and folders hung on it would go
+    /// with it (on a cold start they were left at the world's origin, under the gallery's panel).
+    /// </summary>
+    private static Camera? MenuCamera(GameWorld w, WardZero.Engine.Scenes.Scene? scene)
+    {
+        if (w.Rendering.MainCamera is { } live && live.GameObject.Scene == scene) return live;
+        return w.Objects.FindAll<Camera>().FirstOrDefault(c => c.GameObject.Scene == scene && c.Enabled) ?? w.Rendering.MainCamera;
     }
 
     private static void Render(GameObject go, Mesh mesh, Material material)
@@ -75,10 +93,12 @@ public static class PlayScreen
         r.Material = material;
     }
 
+    /// <summary>A folder on a holder of its own before the camera: the layout moves the holder, the folder's own tilt and scale stay its animations'.</summary>
     private static GameObject Folder(GameWorld w, Transform camera, string name, Vector3 at, Color colour)
     {
-        var go = new GameObject(name, camera);
-        go.Transform.LocalPosition = at;
+        var holder = new GameObject(name + "Place", camera);
+        holder.Transform.LocalPosition = at;
+        var go = new GameObject(name, holder.Transform);
         var material = new Material(name) { Color = colour, Unlit = true };
         var body = new GameObject("Body", go.Transform);
         Render(body, Meshes.Box(new Vector3(0.2f, 0.13f, 0.008f), name + "_body"), material);

@@ -241,7 +241,7 @@ public static class MenuScene
         pm.chaptersPanel = chapters.GameObject;
         var c = chapters.Transform;
 
-        var area = UiKit.Rect(c, "GalleryArea", UiKit.Center, new Vector2(0, 115), new Vector2(1500, 560));
+        var area = UiKit.Rect(c, "GalleryArea", UiKit.Center, new Vector2(0, 115), new Vector2(1280, 560));
         UiKit.Image(area, new Color(0, 0, 0, 0), raycast: true);
         area.GameObject.AddComponent<SwipeEvent>().gallery = pm;
         area.GameObject.AddComponent<Menu.GalleryFocus>().gallery = pm;

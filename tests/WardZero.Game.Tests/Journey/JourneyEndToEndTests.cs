@@ -46,10 +46,7 @@ public class JourneyEndToEndTests(ITestOutputHelper output)
         host.StepSeconds(1);
         var window = host.Do(() => PlayWindow.InScene(host.World)!);
         var folder = window.journeyFolder!;
-        // The folder is opened by its own handler: at the cold start's screen size the gallery's info
-        // panel lies over the folder (the window's own tests click it).
-        host.Do(() => window.OnFolderClicked(folder, window.journeyPanel));
-        host.Step(3);
+        ScreenClicks.ClickObject(host, folder);
         Assert.Equal(folder, window.activeFolder);
         host.ClickElement("JourneyChoose");
         host.Step(2);

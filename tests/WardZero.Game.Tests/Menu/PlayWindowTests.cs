@@ -8,18 +8,7 @@ namespace WardZero.Game.Tests.Menu;
 
 public class PlayWindowTests
 {
-    /// <summary>Clicks where a 3D object shows on the screen.</summary>
-    private static void ClickObject(StoreFixture f, GameObject go)
-    {
-        var at = f.Host.Do(() =>
-        {
-            var cam = f.Host.World.Rendering.MainCamera!;
-            var p = ScreenMath.WorldToScreenPoint(cam, go.Transform.Position, f.Host.World.UI.ScreenSize);
-            return new Vector2(p.X, p.Y);
-        });
-        f.Host.Click(at);
-        f.Host.Step(3);
-    }
+    private static void ClickObject(StoreFixture f, GameObject go) => ScreenClicks.ClickObject(f.Host, go);
 
     [Fact]
     public void The_play_window_opens_on_the_chapters_its_folders_swap_panels_by_click_and_the_closed_one_pulses()
