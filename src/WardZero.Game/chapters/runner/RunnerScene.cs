@@ -164,6 +164,11 @@ public static class RunnerScene
         var progress = UiKit.Label(ct, "ProgressText", "0%", UiKit.TopRight, new Vector2(-110, -60), new Vector2(200, 70), 44f, UiTheme.Text, bold: true);
         rm.progressText = progress;
         rm.uiGasenje = [meter.GameObject, progress.GameObject];
+        // The pause button stands just right of the meter instead of over its end.
+        if (rig.Hud.Transform.Find(PauseManager.PauseButtonName)?.GameObject.GetComponent<RectTransform>() is { } pause)
+        {
+            pause.AnchoredPosition = new Vector2(meter.SizeDelta.X / 2f + 16f + pause.SizeDelta.X / 2f, -56f);
+        }
 
         // The turn sign (an arrow that points the way: yellow, then green or red) and the two turn buttons.
         var sign = UiKit.Rect(ct, "TurnSign", UiKit.Center, new Vector2(0, 230), new Vector2(220, 220));
