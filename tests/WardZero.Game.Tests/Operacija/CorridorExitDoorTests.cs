@@ -127,7 +127,10 @@ public class CorridorExitDoorTests
         door.zatvorenSegment = closedSegment;
         door.UkljuciVrataOperacija();
         Assert.True(f.Host.Do(door.OnInteract));
-        f.Host.Do(() => { big.Transform.LocalEulerAngles = new Vector3(0, 0, 355); small.Transform.LocalEulerAngles = new Vector3(0, 0, 5); });
+        f.Host.Do(() =>
+        {
+            foreach (var ring in new[] { big, small }) ring.Transform.LocalEulerAngles = new Vector3(0, 0, (ring.manjiUgao + ring.veciUgao) / 2f);
+        });
         f.Host.StepSeconds(1.2); // both start inside their windows: solved on the first frame, key turns in 0.8 s
         Assert.False(door.Opened);
         Assert.False(f.Controller.unlocking);

@@ -449,8 +449,9 @@ public static class OperacijaContent
             {
                 var b = new MeshBuilder();
                 using (b.At(Vector3.Zero, new Vector3(90, 0, 0))) b.Torus(major, minor, 32, 8);
-                // The ring's own notch, pointing up at roll 0.
-                b.Box(new Vector3(0, major, 0.004f), new Vector3(minor * 1.6f, minor * 2.6f, minor * 1.6f));
+                // The ring's own notch, at the side at roll 0: a roll of 90 (the middle of the ring's
+                // window) brings it up under its mark, so the mark stands where the ring counts as right.
+                b.Box(new Vector3(major, 0, 0.004f), new Vector3(minor * 2.6f, minor * 1.6f, minor * 1.6f));
                 return b.ToMesh("KeyRing");
             });
             r.Material = brass;
@@ -476,8 +477,9 @@ public static class OperacijaContent
             return ring;
         }
 
-        right.RotateWithDragVeciRef = Ring("RingVeci", 0.085f, 0.011f, 350f, 359.9f);
-        right.RotateWithDragManjiRef = Ring("RingManji", 0.05f, 0.009f, 0f, 12f);
+        // Each ring is right within 10 degrees either side of its notch pointing up at the mark.
+        right.RotateWithDragVeciRef = Ring("RingVeci", 0.085f, 0.011f, 80f, 100f);
+        right.RotateWithDragManjiRef = Ring("RingManji", 0.05f, 0.009f, 80f, 100f);
         right.RotateWithDragVeciRef.StartsFocus();
         // The small ring sits in front of the big one so the pointer finds it first at the centre.
         right.RotateWithDragManjiRef.Transform.LocalPosition = new Vector3(0, 0, 0.022f);
