@@ -212,7 +212,7 @@ internal static class Program
                 if (cl.Switch is not null)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"switch: menu to {world.Scenes.Active.Name} in {timings.SwitchMs:0} ms to its first frame; longest frame {timings.SwitchFrames.DefaultIfEmpty().Max():0} ms, {timings.SwitchFrames.Count(f => f > SlowFrameMs)} frames over {SlowFrameMs} ms (through {SwitchProbe.SettleSeconds} s of the chapter)"));
+                        $"switch: menu to {world.Scenes.Active.Name} in {timings.SwitchMs:0} ms to its first frame; longest frame {timings.SwitchFrames.DefaultIfEmpty().Max():0} ms, {timings.SwitchFrames.Count(f => f > SlowFrameMs)} frames over {SlowFrameMs} ms ({string.Join(", ", timings.SwitchFrames.Where(f => f > SlowFrameMs).Select(f => f.ToString("0", CultureInfo.InvariantCulture)))}) through {SwitchProbe.SettleSeconds} s of the chapter"));
                 }
                 if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings, host));
                 return code;

@@ -34,6 +34,7 @@ public static class GameScenes
                 else ComingSoonScene.Build(world, c.SceneName);
             });
         }
+        ChapterPreparation.Register(world);
         Core.ResultScreenPreview.Register(world);
         RigRoom.RegisterDevScenes(world);
         Menu.EconomyPreview.Register(world);

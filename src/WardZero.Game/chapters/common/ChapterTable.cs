@@ -64,6 +64,13 @@ public sealed record ChapterDefinition
     public Action<GameWorld>? Build { get; init; }
 
     /// <summary>
+    /// Starts making, on worker threads, what the chapter's build would otherwise make on the main
+    /// loop (its songs), so opening the chapter does not freeze the game; null when it needs nothing.
+    /// Called on the main loop while the menu is open; must be pure and safe to call again.
+    /// </summary>
+    public Action<GameWorld>? Prepare { get; init; }
+
+    /// <summary>
     /// The use of an interactable kind this chapter owns (its keys, levers, puzzles), or null when the
     /// object is none of its kinds. Asked once when the object starts.
     /// </summary>

@@ -33,6 +33,7 @@ public static class OperacijaChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = 27,
         Build = w => OperacijaScene.Build(w),
+        Prepare = w => OperacijaSounds.For(w).PrepareSongs(),
         UseFor = UseFor,
     };
 

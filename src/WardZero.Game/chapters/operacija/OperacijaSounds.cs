@@ -33,48 +33,54 @@ public sealed class OperacijaSounds
     private static readonly double[] Drips = [1.7, 5.9, 9.3];
 
     private readonly ClipCache clips = new();
-    private AudioClip[]? melodies;
-    private AudioClip[]? scarier;
-    private AudioClip[]? laughs;
+
+    /// <summary>The songs and laughs, made once: by the first ask, or by <see cref="PrepareSongs"/> on a worker (an ask then waits for it).</summary>
+    private readonly Lazy<Songs> songs;
+    private Task? preparing;
+
+    /// <summary>How many workers make the songs: all there are when the chapter asks, two while they are prepared behind the menu.</summary>
+    private volatile int workers = -1;
+
+    private sealed record Songs(AudioClip[] Melodies, AudioClip[] Scarier, AudioClip[] Laughs);
+
+    public OperacijaSounds() => songs = new Lazy<Songs>(MakeSongs, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static OperacijaSounds For(GameWorld world) => world.Services.GetOrAdd(() => new OperacijaSounds());
 
     /// <summary>The normal songs, shortest first.</summary>
-    public AudioClip[] Melodies
-    {
-        get
-        {
-            if (melodies is null) MakeSongs();
-            return melodies!;
-        }
-    }
+    public AudioClip[] Melodies => songs.Value.Melodies;
 
     /// <summary>The wrong songs: slower, out of tune, dying like a worn tape at the end.</summary>
-    public AudioClip[] ScarierMelodies
-    {
-        get
-        {
-            if (scarier is null) MakeSongs();
-            return scarier!;
-        }
-    }
+    public AudioClip[] ScarierMelodies => songs.Value.Scarier;
 
     /// <summary>Three giggles, heard when she turns round.</summary>
-    public AudioClip[] Laughs
+    public AudioClip[] Laughs => songs.Value.Laughs;
+
+    /// <summary>The work <see cref="PrepareSongs"/> started, or null when nobody asked for it.</summary>
+    public Task? Preparation => preparing;
+
+    /// <summary>True once the songs exist.</summary>
+    public bool SongsReady => songs.IsValueCreated;
+
+    /// <summary>
+    /// Starts making the songs on two workers, leaving the rest of the machine to the game that is
+    /// running; a second call, or a call after the songs exist, does nothing. The songs are the
+    /// same whoever makes them.
+    /// </summary>
+    public Task PrepareSongs()
     {
-        get
-        {
-            if (laughs is null) MakeSongs();
-            return laughs!;
-        }
+        if (preparing is not null) return preparing;
+        if (songs.IsValueCreated) return preparing = Task.CompletedTask;
+        workers = 2;
+        return preparing = Task.Run(() => _ = songs.Value);
     }
 
-    /// <summary>Every song and laugh at once, each on its own worker (they are independent and pure).</summary>
-    private void MakeSongs()
+    /// <summary>Every song and laugh, each on its own worker (they are independent and pure).</summary>
+    private Songs MakeSongs()
     {
         int m = MelodyLengths.Length, s = ScarierLengths.Length;
         var all = new AudioClip[m + s + 3];
-        Parallel.For(0, all.Length, i =>
+        Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
         {
             all[i] = i < m ? Song(MelodyLengths[i], i, scary: false)
                 : i < m + s ? Song(ScarierLengths[i - m], i - m + 40, scary: true)
@@ -85,9 +91,7 @@ public sealed class OperacijaSounds
                     _ => Laugh(2, 0.9, -1f),
                 };
         });
-        melodies = all[..m].Captioned(CaptionKeys.Song);
-        scarier = all[m..(m + s)].Captioned(CaptionKeys.Song);
-        laughs = all[(m + s)..].Captioned(CaptionKeys.Laugh);
+        return new Songs(all[..m].Captioned(CaptionKeys.Song), all[m..(m + s)].Captioned(CaptionKeys.Song), all[(m + s)..].Captioned(CaptionKeys.Laugh));
     }
 
     /// <summary>

@@ -1,0 +1,54 @@
+using WardZero.Engine.Hosting;
+using WardZero.Game.Chapters.Operacija;
+using WardZero.Game.Core;
+using WardZero.Game.Scenes;
+
+namespace WardZero.Game.Tests.Chapters;
+
+/// <summary>The menu makes the chapters' songs behind it when a window shows it, and only then.</summary>
+public sealed class ChapterPreparationTests
+{
+    private static HeadlessHost MenuWith(bool window)
+    {
+        var host = new HeadlessHost(w =>
+        {
+            GameScenes.Register(w, prewarm: false);
+            w.Services.Set(new HostSettings { HostName = window ? "raylib" : "headless", HasWindow = window });
+        });
+        host.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex);
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public async Task Behind_a_window_the_menu_makes_the_operacija_songs_and_they_match_songs_made_on_demand()
+    {
+        using var host = MenuWith(window: true);
+        var sounds = host.Do(() => OperacijaSounds.For(host.World));
+        // The menu has started it; asking again hands back the same work.
+        var started = sounds.Preparation;
+        Assert.NotNull(started);
+        Assert.Same(started, sounds.PrepareSongs());
+        await started.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(sounds.SongsReady);
+
+        var onDemand = new OperacijaSounds();
+        var pairs = sounds.Melodies.Concat(sounds.ScarierMelodies).Concat(sounds.Laughs)
+            .Zip(onDemand.Melodies.Concat(onDemand.ScarierMelodies).Concat(onDemand.Laughs));
+        foreach (var (prepared, made) in pairs)
+        {
+            Assert.Equal(made.Name, prepared.Name);
+            Assert.True(made.Data.SequenceEqual(prepared.Data), $"{prepared.Name} differs from the one made on demand");
+        }
+    }
+
+    [Fact]
+    public void Headless_the_menu_makes_nothing_for_chapters_it_may_never_open()
+    {
+        using var host = MenuWith(window: false);
+        host.StepSeconds(1);
+        var sounds = host.Do(() => OperacijaSounds.For(host.World));
+        Assert.Null(sounds.Preparation);
+        Assert.False(sounds.SongsReady);
+    }
+}
