@@ -12,9 +12,9 @@ namespace WardZero.Game.Tests.Content;
 public class ColourVisionTests
 {
     /// <summary>Below this distance two flat colours side by side read as "about the same".</summary>
-    private const double MinDistance = 20;
+    internal const double MinDistance = 20;
 
-    private static readonly Dictionary<string, float[,]> Simulations = new()
+    internal static readonly Dictionary<string, float[,]> Simulations = new()
     {
         ["protanopia"] = new[,] { { 0.11238f, 0.88762f, 0f }, { 0.11238f, 0.88762f, 0f }, { 0.00401f, -0.00401f, 1f } },
         ["deuteranopia"] = new[,] { { 0.29275f, 0.70725f, 0f }, { 0.29275f, 0.70725f, 0f }, { -0.02234f, 0.02234f, 1f } },
@@ -28,6 +28,7 @@ public class ColourVisionTests
         { "lift panel: right / wrong", "protanopia" }, { "lift panel: right / wrong", "deuteranopia" }, { "lift panel: right / wrong", "tritanopia" },
         { "lift panel: done / working", "protanopia" }, { "lift panel: done / working", "deuteranopia" }, { "lift panel: done / working", "tritanopia" },
         { "lift panel: wrong / working", "protanopia" }, { "lift panel: wrong / working", "deuteranopia" }, { "lift panel: wrong / working", "tritanopia" },
+        { "health bar: filled / empty", "protanopia" }, { "health bar: filled / empty", "deuteranopia" }, { "health bar: filled / empty", "tritanopia" },
     };
 
     private static (Color A, Color B) Pair(string name) => name switch
@@ -36,6 +37,7 @@ public class ColourVisionTests
         "lift panel: right / wrong" => (LiftPanel.greenColor, LiftPanel.emissionColor),
         "lift panel: done / working" => (LiftPanel.greenColor, LiftPanel.yellowColor),
         "lift panel: wrong / working" => (LiftPanel.emissionColor, LiftPanel.yellowColor),
+        "health bar: filled / empty" => (WardZero.Game.Chapters.Common.HealthBarController.FillColour, WardZero.Game.Chapters.Common.HealthBarController.EmptyColour),
         _ => throw new ArgumentException(name),
     };
 
@@ -69,7 +71,7 @@ public class ColourVisionTests
 
     private static double[] Lin(Color c) => [Linear(c.R), Linear(c.G), Linear(c.B)];
 
-    private static double[] Simulate(Color c, float[,] m)
+    internal static double[] Simulate(Color c, float[,] m)
     {
         var l = Lin(c);
         var o = new double[3];
@@ -78,7 +80,7 @@ public class ColourVisionTests
     }
 
     /// <summary>CIE76 distance between two linear sRGB colours (D65 white).</summary>
-    private static double Distance(double[] a, double[] b)
+    internal static double Distance(double[] a, double[] b)
     {
         var p = Lab(a);
         var q = Lab(b);

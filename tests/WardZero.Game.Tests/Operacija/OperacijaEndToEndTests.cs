@@ -38,8 +38,11 @@ internal sealed class Pilot(HeadlessHost host, ITestOutputHelper? log = null)
     public Transform Player => World.Objects.FindWithTag("Player")!.Transform;
     public Transform Eye => World.Objects.FindFirst<InteractionController>()!.cam!;
 
+    /// <summary>When set, it alone decides when it is safe to move (a pilot that goes only by what the screen shows).</summary>
+    public Func<bool>? SafeToMove { get; init; }
+
     /// <summary>True while it is safe to move: she sings, nothing pauses the game.</summary>
-    public bool MaySing => Wd.startWalkBool && !Wd.stopWalkBool && !Wd.systemPaused && !Wd.pukaoCheker
+    public bool MaySing => SafeToMove?.Invoke() ?? Wd.startWalkBool && !Wd.stopWalkBool && !Wd.systemPaused && !Wd.pukaoCheker
         && !(TutorialOverlay.In(World)?.IsShowing ?? false) && Wd.audioSource!.IsPlaying
         && Wd.currentMelody is { } song && ReferenceEquals(Wd.audioSource.Clip, song) && Wd.audioSource.TimeDouble < song.LengthSeconds - 0.25;
 

@@ -203,9 +203,9 @@ public sealed class ChapterScaffold
         rim.CornerRadius = 17f;
         var frame = UiKit.HudImage("Frame", vial.Transform, UiKit.Center, new Vector2(52, 300), new Color(0.02f, 0.02f, 0.02f, 0.82f), null);
         frame.CornerRadius = 14f;
-        var empty = UiKit.HudImage("Empty", vial.Transform, UiKit.Center, new Vector2(34, 282), new Color(0.16f, 0.05f, 0.05f, 0.75f), null);
+        var empty = UiKit.HudImage("Empty", vial.Transform, UiKit.Center, new Vector2(34, 282), HealthBarController.EmptyColour, null);
         empty.CornerRadius = 8f;
-        var fill = UiKit.HudImage("Fill", vial.Transform, UiKit.Center, new Vector2(34, 282), new Color(0.62f, 0.05f, 0.04f, 0.95f), null);
+        var fill = UiKit.HudImage("Fill", vial.Transform, UiKit.Center, new Vector2(34, 282), HealthBarController.FillColour, null);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = 0;

@@ -27,6 +27,9 @@ public sealed class HealthBarController : Behaviour
     public float segmentReduction;
     public RectTransform? dividerTemplate;
     public RectTransform? dividerParent;
+    /// <summary>The vial's liquid and its empty part: told apart by lightness for every kind of colour vision, and by the level itself.</summary>
+    public static readonly Color FillColour = new(0.62f, 0.05f, 0.04f, 0.95f), EmptyColour = new(0.16f, 0.05f, 0.05f, 0.75f);
+
     public List<Image> imagesToChange = [];
     public List<Color> originalColors = [];
     public float whiteDuration = 2f;

@@ -18,6 +18,8 @@ public sealed class HudSprites
     public Sprite Go { get; }
     /// <summary>Two upright bars, "pause": the state that stops the player.</summary>
     public Sprite Stop { get; }
+    /// <summary>Four filled shapes that cannot be mistaken for one another: circle, triangle, square, diamond.</summary>
+    public Sprite[] Shapes { get; }
 
     private HudSprites()
     {
@@ -53,6 +55,25 @@ public sealed class HudSprites
             bool rows = v > 0.14f && v < 0.86f;
             return rows && ((u > 0.2f && u < 0.42f) || (u > 0.58f && u < 0.8f)) ? 1f : 0f;
         });
+        Shapes =
+        [
+            Disc,
+            Make("HudTriangle", 64, (x, y) =>
+            {
+                float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
+                return v > 0.1f && v < 0.9f && MathF.Abs(u - 0.5f) < (v - 0.1f) * 0.56f ? 1f : 0f;
+            }),
+            Make("HudSquare", 64, (x, y) =>
+            {
+                float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
+                return u > 0.14f && u < 0.86f && v > 0.14f && v < 0.86f ? 1f : 0f;
+            }),
+            Make("HudDiamond", 64, (x, y) =>
+            {
+                float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
+                return MathF.Abs(u - 0.5f) + MathF.Abs(v - 0.5f) < 0.46f ? 1f : 0f;
+            }),
+        ];
         Liquid = MakeRect("HudLiquid", 8, 64, (_, v) =>
         {
             // Bright just under the surface, darker towards the bottom of the bar.

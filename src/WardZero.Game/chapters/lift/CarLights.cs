@@ -38,7 +38,10 @@ public sealed class ShutdownLights : Behaviour
         }
     }
 
-    /// <summary>The lamp stutters a few times at random strengths, then settles at its full light.</summary>
+    /// <summary>
+    /// The lamp stutters a few times at random strengths, then settles at its full light. Flash-safe,
+    /// each stutter takes at least half a safe blink, so the lamp never flickers three times a second.
+    /// </summary>
     public void Flicker()
     {
         if (targetLight is not { } l) return;
@@ -46,7 +49,8 @@ public sealed class ShutdownLights : Behaviour
         l.Intensity = offIntensity;
         var seq = World.Tweens.Sequence().SetTarget(l);
         var rng = World.Random.Cosmetic;
-        for (int i = 0; i < flickerCount; i++) seq.Append(l.TweenIntensity(rng.Range(minFlickerIntensity, maxFlickerIntensity), flickerSpeed));
+        float step = Core.Comfort.FlashSafe(World) ? MathF.Max(flickerSpeed, Core.Comfort.SafeBlinkPeriod * 0.5f) : flickerSpeed;
+        for (int i = 0; i < flickerCount; i++) seq.Append(l.TweenIntensity(rng.Range(minFlickerIntensity, maxFlickerIntensity), step));
         seq.Append(l.TweenIntensity(IsOn ? finalIntensity : offIntensity, 0.25f).SetEase(Ease.OutSine));
     }
 }

@@ -28,6 +28,8 @@ public abstract class LiftPanel : Behaviour
     /// <summary>The display's own material (each panel has its instance).</summary>
     public Material? materialInstance;
     public InteractableBase? destroyInteractableRef;
+    /// <summary>The sign beside the display: the same news as its colour, as a shape (see <see cref="SignOf"/>).</summary>
+    public WardZero.Engine.UI.Text? displaySign;
     public AudioSource? selectedAudioSource, winControlPanelAudioSource, wrongAudioSource;
     public float minIntensity = 0.35f, maxIntensity = 2f, pulseDuration = 1f;
     public Ease pulseEase = Ease.InOutSine;
@@ -46,6 +48,7 @@ public abstract class LiftPanel : Behaviour
     {
         IsLit = true;
         SetDisplay(whiteColor, 0.15f);
+        ShowSign(LitSign, emissionColor);
         pulseTween?.Kill();
         if (materialInstance is not { } m) return;
         m.Emission = emissionColor;
@@ -60,8 +63,23 @@ public abstract class LiftPanel : Behaviour
         pulseTween = null;
     }
 
+    /// <summary>The signs of the display: lit and waiting, a step right (yellow), wrong, solved; idle shows none.</summary>
+    public const string LitSign = "!", StepSign = "+", WrongSign = "X", RightSign = "✓";
+
+    /// <summary>The sign that says what a display colour says, so the panel reads without telling colours apart.</summary>
+    public static string SignOf(Color colour) =>
+        colour == greenColor ? RightSign : colour == emissionColor ? WrongSign : colour == yellowColor ? StepSign : "";
+
+    private void ShowSign(string sign, Color colour)
+    {
+        if (displaySign is null) return;
+        displaySign.Value = sign;
+        displaySign.Color = colour == whiteColor ? whiteColor : Color.Lerp(colour, whiteColor, 0.25f);
+    }
+
     public void SetDisplay(Color colour, float intensity = 1f)
     {
+        ShowSign(SignOf(colour), colour);
         if (materialInstance is null) return;
         materialInstance.Emission = colour;
         materialInstance.EmissionIntensity = intensity;

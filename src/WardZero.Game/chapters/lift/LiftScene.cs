@@ -171,7 +171,7 @@ public static class LiftScene
 
     // ---- panels ----
 
-    private sealed record PanelParts(Transform Root, Material Display, Camera Camera, InteractableBase Use);
+    private sealed record PanelParts(Transform Root, Material Display, Camera Camera, InteractableBase Use, Text Sign);
 
     /// <summary>A panel's plate, display lamp, close-up camera and "use" object in the car.</summary>
     private static PanelParts Panel(GameWorld w, Transform car, string name, Vector3 position, float yaw, Vector2 size, Action<InteractableBase> kind, float cameraDistance = 0.95f)
@@ -184,6 +184,9 @@ public static class LiftScene
         LiftContent.Part(w, t, "Rim", LiftContent.Box(w, new Vector3(size.X + 0.05f, size.Y + 0.05f, 0.02f)), LiftContent.Dark(w), new Vector3(0, 0, 0.025f));
         var display = LiftContent.Glow(name + "Display", new Color(0.25f, 0.25f, 0.25f), Color.White, 0.15f);
         LiftContent.Part(w, t, "Display", LiftContent.Knob(w, 0.03f, 0.02f), display, new Vector3(size.X / 2 - 0.06f, size.Y / 2 - 0.06f, -0.005f));
+        // Beside the display, its news as a sign: ! lit, + a step right, X wrong, ✓ solved.
+        var signs = LiftContent.Labels(w, t, name + "Sign", new Vector3(size.X / 2 - 0.13f, size.Y / 2 - 0.06f, -0.02f), new Vector2(80, 70));
+        var sign = LiftContent.Print(signs, "DisplaySign", "", Vector2.Zero, new Vector2(80, 70), 60f);
 
         var use = go.AddComponent<InteractableBase>();
         kind(use);
@@ -205,7 +208,7 @@ public static class LiftScene
         cam.FlashlightIntensity = 1.1f;
         cam.FlashlightRange = 4f;
         cam.Enabled = false;
-        return new PanelParts(t, display, cam, use);
+        return new PanelParts(t, display, cam, use, sign);
     }
 
     private static void Wire(LiftPanel panel, PanelParts parts, LiftManager lm, LiftSounds sounds, int id)
@@ -214,6 +217,7 @@ public static class LiftScene
         panel.liftkRef = lm;
         panel.gCam = parts.Camera;
         panel.materialInstance = parts.Display;
+        panel.displaySign = parts.Sign;
         panel.destroyInteractableRef = parts.Use;
         var mixer = w.Audio.Mixer;
         panel.selectedAudioSource = SceneParts.Source(panel.GameObject, sounds.PanelLit, mixer.SFXGameplay, 0.45f, loop: true);
@@ -234,9 +238,10 @@ public static class LiftScene
         Wire(board, parts, lm, sounds, LiftManager.SimonSays);
         board.beepAudioSource = SceneParts.Source(board.GameObject, null, w.Audio.Mixer.SFXGameplay, 0.7f);
         var labels = LiftContent.Labels(w, parts.Root, "SimonLabels", new Vector3(0, 0, -0.04f), new Vector2(900, 750));
-        Color[] colours = [new(0.85f, 0.12f, 0.1f), new(0.1f, 0.75f, 0.2f), new(0.15f, 0.35f, 0.95f), new(0.95f, 0.8f, 0.1f)];
+        var colours = SimonSaysGameBoard.CubeColours;
         float[] pitches = [0.8f, 1f, 1.19f, 1.5f];
         var buttonMesh = LiftContent.Box(w, new Vector3(0.2f, 0.16f, 0.04f));
+        var shapes = HudSprites.Of(w).Shapes;
         for (int i = 0; i < 4; i++)
         {
             float x = (i % 2 == 0 ? -0.13f : 0.13f), y = (i < 2 ? 0.09f : -0.11f);
@@ -251,7 +256,10 @@ public static class LiftScene
             cube.pitch = pitches[i];
             cube.beep = sounds.SimonBeep;
             board.simonCubes.Add(cube);
-            LiftContent.Print(labels, "Name" + i, SimonSaysGameBoard.CubeNames[i], new Vector2(x * 1000, y * 1000), new Vector2(160, 80), 56f, new Color(0.05f, 0.05f, 0.05f));
+            // A dark shape in the middle of the button, its numeral in the corner.
+            var shape = UiKit.Image(UiKit.Rect(labels.Transform, "Shape" + i, UiKit.Center, new Vector2(x * 1000, y * 1000 - 6), new Vector2(78, 78)), new Color(0.04f, 0.04f, 0.04f, 0.88f));
+            shape.Sprite = shapes[i];
+            LiftContent.Print(labels, "Name" + i, SimonSaysGameBoard.CubeNames[i], new Vector2(x * 1000 - 62, y * 1000 + 50), new Vector2(70, 44), 34f, new Color(0.05f, 0.05f, 0.05f));
         }
         // The progress bar under the buttons: its fill grows from the left.
         LiftContent.Part(w, parts.Root, "BarBack", LiftContent.Box(w, new Vector3(0.6f, 0.05f, 0.01f)), LiftContent.Dark(w), new Vector3(0, -0.28f, -0.008f));

@@ -16,6 +16,10 @@ namespace WardZero.Game.Chapters.Lift;
 public sealed class SimonSaysGameBoard : LiftPanel
 {
     public static readonly string[] CubeNames = ["I", "II", "III", "IV"];
+    /// <summary>Each button also carries a shape of its own (circle, triangle, square, diamond), so the sequence reads without its colours.</summary>
+    public static readonly string[] CubeShapes = ["circle", "triangle", "square", "diamond"];
+    /// <summary>The buttons' colours: red, green, blue, yellow (red and green, green and yellow merge for some players; the shapes part them).</summary>
+    public static readonly Color[] CubeColours = [new(0.85f, 0.12f, 0.1f), new(0.1f, 0.75f, 0.2f), new(0.15f, 0.35f, 0.95f), new(0.95f, 0.8f, 0.1f)];
 
     public Text? kombinacijaUI;
     public Transform? bar;

@@ -517,7 +517,7 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
             var e = snap.LocalEulerAngles;
             seq.AppendInterval(0.3f);
             seq.Append(snap.TweenLocalRotate(new Vector3(e.X, e.Y, snapAngle * d), snapDuration).SetEase(snapEase));
-            seq.Insert(0, snap.TweenShakeRotation(0.1f, new Vector3(2f, 2f, 2f), 10, 90f, true));
+            if (!Core.Comfort.ReducedMotion(World)) seq.Insert(0, snap.TweenShakeRotation(0.1f, new Vector3(2f, 2f, 2f), 10, 90f, true));
         }
         seq.InsertCallback(claraDelay, () => World.Tweens.DelayedCall(1.5f, () => SpawnDeathGirl(d)).SetUpdate(true).SetLink(this));
     }

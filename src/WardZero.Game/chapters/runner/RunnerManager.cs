@@ -864,7 +864,8 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
         var target = pos;
         Invoke(() => body.TweenMove(target, 0.3f).SetEase(Ease.InOutSine), 0.75f);
         if (killSound is not null) audioJumpSlideSource?.PlayOneShot(killSound);
-        TurnView(180f, -10f, 1.2f, Ease.InElastic, Shake);
+        // Reduced motion: the same turn without the elastic wobble.
+        TurnView(180f, -10f, 1.2f, Core.Comfort.ReducedMotion(World) ? Ease.InOutSine : Ease.InElastic, Shake);
     }
 
     private static Transform? segmentOf(Transform trigger) => trigger.Parent;
@@ -1041,7 +1042,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
                 seq.AppendCallback(() => introLook = false);
                 break;
             case "pogresio_runner":
-                cameraHolder?.TweenPunchRotation(new Vector3(6f, 0f, 8f), 0.45f);
+                if (!Core.Comfort.ReducedMotion(World)) cameraHolder?.TweenPunchRotation(new Vector3(6f, 0f, 8f), 0.45f);
                 break;
         }
     }
