@@ -9,19 +9,31 @@ namespace WardZero.Game.Player;
 /// <summary>
 /// The camera rig's animation controller, on the node between the pitch node and the sway node.
 /// "ugasiEnable" stills the rig, "pada_damage" drops the view to the floor as the body falls,
-/// "resetUpali_cam" brings it back up and hands the node back to play. While idle the controller
-/// writes nothing, so head bob, sway and breathing move the camera freely.
+/// "resetUpali_cam" brings it back up and hands the node back to play; "pocetak_pevanje" (the
+/// opening look) and "otvara_vrata_cam" (an exit pair opening) play a short look and hand the node
+/// back, "kraj_pevanje" (the walk out) leans in and holds. While idle the controller writes
+/// nothing, so head bob, sway and breathing move the camera freely.
 /// </summary>
 public static class CameraRigAnimation
 {
     public const string StillTrigger = "ugasiEnable";
     public const string FallTrigger = "pada_damage";
     public const string ResetTrigger = "resetUpali_cam";
+    public const string IntroLookTrigger = "pocetak_pevanje";
+    public const string OpenDoorTrigger = "otvara_vrata_cam";
+    public const string EndWalkTrigger = "kraj_pevanje";
 
     public const string IdleState = "Idle";
     public const string StillState = "Still";
     public const string FallState = "Fall";
     public const string ResetState = "Reset";
+    public const string IntroLookState = "IntroLook";
+    public const string OpenDoorState = "OpenDoor";
+    public const string EndWalkState = "EndWalk";
+
+    public const float IntroLookLength = 3f;
+    public const float OpenDoorLength = 2.4f;
+    public const float EndWalkLength = 3.2f;
 
     /// <summary>Where the view ends up on the floor: a metre and more down, rolled onto one side, looking a little up.</summary>
     public static readonly Vector3 FallenPosition = new(0.12f, -1.15f, 0.1f);
@@ -42,7 +54,10 @@ public static class CameraRigAnimation
         var c = new AnimatorController("CameraRig")
             .AddTrigger(StillTrigger)
             .AddTrigger(FallTrigger)
-            .AddTrigger(ResetTrigger);
+            .AddTrigger(ResetTrigger)
+            .AddTrigger(IntroLookTrigger)
+            .AddTrigger(OpenDoorTrigger)
+            .AddTrigger(EndWalkTrigger);
 
         var still = new AnimationClip("ugasi")
             .AddPosition("", (0f, Vector3.Zero), (0.15f, Vector3.Zero))
@@ -80,6 +95,43 @@ public static class CameraRigAnimation
                 (0.45f, new Vector3(-6f, 2f, 12f)),
                 (ResetLength, Vector3.Zero));
 
+        // The opening look: the head lifts, glances down the ward to the left, then to the right,
+        // and settles straight ahead as the walk in ends.
+        var introLook = new AnimationClip("pocetak_pevanje")
+            .AddPosition("", Interpolation.Smooth,
+                (0f, new Vector3(0f, -0.06f, 0f)),
+                (1.2f, new Vector3(0f, -0.02f, 0f)),
+                (IntroLookLength, Vector3.Zero))
+            .AddEulerRotation("", Interpolation.Smooth,
+                (0f, new Vector3(10f, 0f, 0f)),
+                (0.9f, new Vector3(3f, -16f, -1.5f)),
+                (1.9f, new Vector3(-2f, 13f, 1.5f)),
+                (IntroLookLength, Vector3.Zero));
+
+        // Opening the pair: the head draws back as the wings swing towards it, then leans in to look through.
+        var openDoor = new AnimationClip("otvara_vrata_cam")
+            .AddPosition("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (0.7f, new Vector3(0f, 0f, -0.02f)),
+                (1.3f, new Vector3(0f, -0.03f, -0.16f)),
+                (OpenDoorLength, Vector3.Zero))
+            .AddEulerRotation("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (0.7f, new Vector3(2f, 0f, 0f)),
+                (1.3f, new Vector3(-4f, 3f, 0.8f)),
+                (OpenDoorLength, Vector3.Zero));
+
+        // The walk out: a slow lean forward with a tilt of the head, as if looking down the stairs she ran to.
+        var endWalk = new AnimationClip("kraj_pevanje")
+            .AddPosition("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (1.6f, new Vector3(0f, -0.05f, 0.04f)),
+                (EndWalkLength, new Vector3(0f, -0.08f, 0.06f)))
+            .AddEulerRotation("", Interpolation.Smooth,
+                (0f, Vector3.Zero),
+                (1.6f, new Vector3(7f, 0f, -2.5f)),
+                (EndWalkLength, new Vector3(11f, 0f, -4f)));
+
         var idle = c.AddState(IdleState);
         var sStill = c.AddState(StillState, still);
         var sFall = c.AddState(FallState, fall);
@@ -89,6 +141,15 @@ public static class CameraRigAnimation
         c.AddAnyStateTransition(sFall).When(FallTrigger).WithDuration(0.05f);
         c.AddAnyStateTransition(sReset).When(ResetTrigger);
         sReset.AddTransition(idle).AfterExitTime(1f);
+        var sIntro = c.AddState(IntroLookState, introLook);
+        var sDoor = c.AddState(OpenDoorState, openDoor);
+        var sEnd = c.AddState(EndWalkState, endWalk);
+        c.AddAnyStateTransition(sIntro).When(IntroLookTrigger).WithDuration(0.1f);
+        c.AddAnyStateTransition(sDoor).When(OpenDoorTrigger).WithDuration(0.1f);
+        c.AddAnyStateTransition(sEnd).When(EndWalkTrigger).WithDuration(0.2f);
+        // The intro and the door give the node back to play when they end; the end walk holds its last pose.
+        sIntro.AddTransition(idle).AfterExitTime(1f);
+        sDoor.AddTransition(idle).AfterExitTime(1f);
         return c;
     }
 
@@ -135,9 +196,9 @@ public sealed class CameraRigAnimator : Behaviour
     }
 
     /// <summary>
-    /// A chapter's camera cue. The rig's own clips stand in for the still hand-over, the fall and
-    /// the stand-up; the opening look, the door and the end walk move the camera by their own
-    /// tweens, so the rig keeps its pose for them.
+    /// A chapter's camera cue, played by the rig's own clip: the still hand-over, the fall, the
+    /// stand-up, the opening look, the door being opened and the end walk. With reduced motion the
+    /// three looks are left out (the view stays where play put it).
     /// </summary>
     public void Play(CameraCue cue)
     {
@@ -146,12 +207,16 @@ public sealed class CameraRigAnimator : Behaviour
             case CameraCue.Still: SetTrigger(StillTrigger); break;
             case CameraCue.Fall: SetTrigger(FallTrigger); break;
             case CameraCue.StandUp: SetTrigger(ResetTrigger); break;
-            case CameraCue.IntroLook:
-            case CameraCue.OpenDoor:
-            case CameraCue.EndWalk:
-                break;
+            case CameraCue.IntroLook: Look(CameraRigAnimation.IntroLookTrigger); break;
+            case CameraCue.OpenDoor: Look(CameraRigAnimation.OpenDoorTrigger); break;
+            case CameraCue.EndWalk: Look(CameraRigAnimation.EndWalkTrigger); break;
             default: throw new ArgumentOutOfRangeException(nameof(cue), cue, null);
         }
+    }
+
+    private void Look(string trigger)
+    {
+        if (!Comfort.ReducedMotion(World)) SetTrigger(trigger);
     }
 }
 

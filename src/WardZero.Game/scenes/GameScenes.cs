@@ -48,6 +48,7 @@ public static class GameScenes
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);
         RewardPreview.Register(world);
+        Chapters.Operacija.OperacijaDevScenes.Register(world);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
@@ -104,5 +105,139 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         run.Host.RunUntil(() => wd.stopWalkBool, 1, "the song ends");
         run.Host.StepSeconds(0.6);
         Assert.False(wd.movingWhenStopped); // the whole grace window is left
+    }
+
+    private static void StandBefore(Pilot pilot, Transform target, Vector3 facing, float distance)
+    {
+        var f = Vector3.Normalize(new Vector3(facing.X, 0, facing.Z));
+        var p = target.Position + f * distance;
+        pilot.Player.Position = new Vector3(p.X, pilot.Player.Position.Y, p.Z);
+    }
+
+    private static int Plays(RecordingAudioBackend sound, string clip) => sound.Started.Count(e => e.Clip == clip);
+
+    [Fact]
+    public void Opening_the_first_pair_sounds_the_rings_the_lock_and_the_pair_closing_and_wakes_her_in_the_look_of_the_time_left()
+    {
+        using var run = new OperacijaRun();
+        var sound = new RecordingAudioBackend();
+        run.World.Audio.Backend = sound;
+        var pilot = new Pilot(run.Host, output);
+        var wd = run.Wd;
+        run.StartAndSing();
+        var g = pilot.Corridor;
+        var right = g.vrataPrva_R!.GetComponent<ExitDoor>()!;
+        var girl = g.devojcica!;
+        Assert.False(girl.ActiveSelf); // asleep until the first pair opens
+
+        // Before the key: the keyhole glows and the line in front of the pair fades in as the player comes near.
+        var highlight = right.RotateWithDragVeciRef!.keyholeHighlight!;
+        Assert.True(highlight.Enabled);
+        var hint = right.lockedHint!.GetComponent<WorldHint>()!;
+        run.Host.Do(() => StandBefore(pilot, right.Transform.Parent!, -right.Transform.Parent!.Forward, 2.5f));
+        run.Host.StepSeconds(0.5);
+        Assert.True(hint.isVisible);
+        Assert.Equal(OperacijaContent.LockedDoorHint, hint.text!.Value);
+
+        run.Host.Do(() =>
+        {
+            wd.brojDelova = 1;
+            foreach (var wing in new[] { g.vrataPrva_L!, g.vrataPrva_R! }) wing.GetComponent<ExitDoor>()!.UkljuciVrataOperacija();
+            wd.gameDuration = wd.maxDuration * 0.3f; // little time left: she should look her worst
+        });
+        Assert.False(right.lockedHint.ActiveSelf);
+        pilot.OpenDoor(g.vrataPrva_R!, g.vrataPrva_L!);
+
+        Assert.False(highlight.Enabled);
+        Assert.True(Plays(sound, "operacija_ring_turn") >= 1);
+        Assert.Equal(2, Plays(sound, "operacija_ring_set"));
+        Assert.Equal(1, Plays(sound, "operacija_lock"));
+        Assert.True(girl.ActiveSelf);
+        Assert.Equal(2, girl.GetComponent<GirlMaterialsChange>()!.Tier);
+        run.Host.StepSeconds(0.5);
+        Assert.True(right.passed);
+        Assert.Equal(1, Plays(sound, "operacija_pair_closing"));
+    }
+
+    [Fact]
+    public void A_side_door_shut_by_the_draw_opens_with_its_creak_and_the_ones_left_ajar_cannot_be_used()
+    {
+        using var run = new OperacijaRun();
+        var sound = new RecordingAudioBackend();
+        run.World.Audio.Backend = sound;
+        var pilot = new Pilot(run.Host, output);
+        run.StartAndSing();
+        var draw = pilot.Corridor.SegmentNapravljen!.GetComponent<RandomDoorsClose>()!;
+        Assert.InRange(draw.closed.Count, 1, 3);
+        foreach (var ajar in draw.doors.Except(draw.closed))
+        {
+            var leaf = ajar.GetComponentInChildren<SideDoorUse>()!;
+            Assert.False(leaf.isInteractable);
+            run.Host.Do(leaf.OnInteract);
+            Assert.Equal(ajar.ajarAngle, ajar.hinge!.LocalEulerAngles.Y, 0.5f);
+        }
+
+        var door = draw.closed[0];
+        var use = door.GetComponentInChildren<SideDoorUse>()!;
+        Assert.True(use.isInteractable);
+        run.Host.Do(() => StandBefore(pilot, door.Transform, door.Transform.Forward, 1.4f));
+        run.Host.Step(2);
+        pilot.Use(use.Transform.Position, use, () => !door._isOpen);
+        run.Host.StepSeconds(1.6);
+        Assert.Equal(door.openAngle, door.hinge!.LocalEulerAngles.Y, 0.5f);
+        Assert.Equal(1, Plays(sound, "door_creak"));
+        Assert.False(use.isInteractable); // open for good
+    }
+
+    [Fact]
+    public void The_visualisers_own_sound_plays_while_she_sings_and_holds_while_she_watches()
+    {
+        using var run = new OperacijaRun();
+        var vis = run.Wd.visualizerRef!;
+        run.StartAndSing();
+        Assert.NotNull(vis.audioSource);
+        Assert.True(vis.audioSource!.IsPlaying);
+        run.RunUntilRed();
+        run.Host.Step(2);
+        Assert.False(vis.audioSource.IsPlaying);
+        run.RunUntilGreen();
+        run.Host.Step(2);
+        Assert.True(vis.audioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void The_intro_plays_the_opening_look_and_gives_the_view_back_to_play()
+    {
+        using var run = new OperacijaRun();
+        var rig = run.World.Objects.FindFirst<CameraRigAnimator>()!;
+        run.Tap();
+        run.Host.StepSeconds(1.6);
+        Assert.True(rig.Animator!.IsInState(CameraRigAnimation.IntroLookState));
+        Assert.True(rig.Transform.LocalRotation != System.Numerics.Quaternion.Identity);
+        run.Host.StepSeconds(CameraRigAnimation.IntroLookLength + 0.3);
+        Assert.True(rig.Animator.IsInState(CameraRigAnimation.IdleState));
+        Assert.Equal(0f, MathF.Abs(MathUtil.DeltaAngle(0f, rig.Transform.LocalEulerAngles.Y)), 0.01f);
+    }
+
+    [Fact]
+    public void The_win_plays_the_end_look_and_fades_the_effects_and_the_ambience_out()
+    {
+        using var run = new OperacijaRun();
+        var wd = run.Wd;
+        var rig = run.World.Objects.FindFirst<CameraRigAnimator>()!;
+        run.StartAndSing();
+        var ambience = wd.audioSourceAmbience!;
+        float level = ambience.Volume;
+        Assert.True(ambience.IsPlaying);
+        run.Host.Do(() => run.World.Objects.FindFirst<KrajPevanje>()!.StartEnd());
+        run.Host.StepSeconds(1.3);
+        Assert.True(rig.Animator!.IsInState(CameraRigAnimation.EndWalkState));
+        run.Host.RunUntil(() => run.Wins == 1, 6, "the win opens");
+        run.Host.StepSeconds(1.3 + 0.6);
+        Assert.True(ambience.IsPlaying, "the ambience fades, it does not stop dead");
+        Assert.InRange(ambience.Volume, 0.01f, level * 0.9f);
+        run.Host.StepSeconds(wd.winFadeSeconds);
+        Assert.False(ambience.IsPlaying);
+        Assert.Equal(level, ambience.Volume); // its level is kept for a later start
     }
 }

@@ -44,6 +44,9 @@ public sealed class ExitDoor : Behaviour
     public BoxCollider? walkTrigger;
     public GameObject? cameraObject;
 
+    /// <summary>The line in front of the pair saying a key is needed; it goes when the key is found.</summary>
+    public GameObject? lockedHint;
+
     /// <summary>The door state: true while the pair is shut and may open.</summary>
     public bool _isOpen = true;
 
@@ -88,6 +91,7 @@ public sealed class ExitDoor : Behaviour
         tooltipMessage = "";
         iconSprite = IconShown;
         isInteractable = true;
+        if (lockedHint) lockedHint!.SetActive(false);
     }
 
     /// <summary>Inert for good: not usable, no exit-door kind, no tooltip or icon.</summary>
@@ -190,18 +194,13 @@ public sealed class ExitDoor : Behaviour
         chapter?.UIenable();
         chapter?.UpaliControle();
         if (chapter is not null) chapter.KeyholeOpen = false;
-        okretiKljuca = 0;
-        kljucZaOtkljOper?.Transform.KillTweens();
-        if (kljucZaOtkljOper is not null)
-        {
-            kljucZaOtkljOper.Transform.LocalPosition = keyStart;
-            kljucZaOtkljOper.SetActive(false);
-        }
+        PutKeyBack();
         if (!zatvorenSegment)
         {
             isInteractable = true;
             iconSprite = IconShown;
             foreach (var ring in Rings()) ring.Scramble();
+            if (RotateWithDragVeciRef?.keyholeHighlight is { } hl) hl.Enabled = true;
         }
     }
 
@@ -227,18 +226,23 @@ public sealed class ExitDoor : Behaviour
         if (chapter is not null) chapter.KeyholeOpen = false;
         World.Input.CursorLocked = cursorWasLocked;
         KeyholeShown = false;
-        okretiKljuca = 0;
-        kljucZaOtkljOper?.Transform.KillTweens();
-        if (kljucZaOtkljOper is not null)
-        {
-            kljucZaOtkljOper.Transform.LocalPosition = keyStart;
-            kljucZaOtkljOper.SetActive(false);
-        }
+        PutKeyBack();
         if (!zatvorenSegment && !izlazCheker)
         {
             isInteractable = true;
             iconSprite = IconShown;
+            if (RotateWithDragVeciRef?.keyholeHighlight is { } hl) hl.Enabled = true;
         }
+    }
+
+    /// <summary>The key leaves the keyhole unturned: both rings have to be solved again.</summary>
+    private void PutKeyBack()
+    {
+        okretiKljuca = 0;
+        kljucZaOtkljOper?.Transform.KillTweens();
+        if (kljucZaOtkljOper is null) return;
+        kljucZaOtkljOper.Transform.LocalPosition = keyStart;
+        kljucZaOtkljOper.SetActive(false);
     }
 
     /// <summary>The first pair opens with one key held, the second with two.</summary>

@@ -3,6 +3,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Rendering;
+using WardZero.Engine.UI;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Content;
 using WardZero.Game.Documents;
@@ -205,6 +206,26 @@ public static class OperacijaContent
         Props.Crate(w, content.Transform, new Vector3(x0 + side * 1.35f, 0, z + 0.45f), 0.5f, side * 20f);
     }
 
+    /// <summary>The leaf's body (the look finds it), its usable object and its creak.</summary>
+    private static void SideDoorBody(SideDoor door, DoorParts parts, float width, float height)
+    {
+        var w = door.World;
+        var body = w.Objects.Create("DoorBody", parts.Hinge);
+        body.Transform.LocalPosition = new Vector3(width / 2, height / 2, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(width, height, 0.06f);
+        var use = body.AddComponent<SideDoorUse>();
+        use.door = door;
+        use.doors = true;
+        use.isInteractable = false;
+        var creak = parts.Root.AddComponent<AudioSource>();
+        creak.PlayOnAwake = false;
+        creak.SpatialBlend = 1f;
+        creak.MinDistance = 1.5f;
+        creak.OutputGroup = w.Audio.Mixer.SFXGameplay;
+        creak.Clip = RigSounds.Of(w).DoorCreak;
+        door.doorSound = creak;
+    }
+
     private static Figure Girl(GameObject parent, string name, Vector3 pos, float yaw, bool active)
     {
         var f = Figures.Build(parent.World, FigureStyle.SingingGirl, parent.Transform, name);
@@ -240,6 +261,7 @@ public static class OperacijaContent
                 var sd = parts.Root.AddComponent<SideDoor>();
                 sd.hinge = parts.Hinge;
                 parts.Hinge.LocalEulerAngles = new Vector3(0, sd.ajarAngle, 0);
+                SideDoorBody(sd, parts, 0.95f, 2.05f);
                 doorsClose.doors.Add(sd);
                 // Someone may stand in the dark behind it.
                 var outer = Girl(content, "Spoljasnja", new Vector3(side * (hx + 1.05f), 0, z - 0.25f), side > 0 ? -90f : 90f, false);
@@ -348,6 +370,7 @@ public static class OperacijaContent
     private static GameObject ExitPair(GameObject root, Transform content, float z)
     {
         var w = root.World;
+        var sounds = OperacijaSounds.For(w);
         var pairGo = Marker(root, content, "doors_izlaz", new Vector3(0, 0, z));
         pairGo.AddComponent<KeepSeparate>();
         var pair = pairGo.AddComponent<ExitDoorPair>();
@@ -474,12 +497,28 @@ public static class OperacijaContent
             ring.InteractableBaseRef = right;
             ring.audioSource = go.AddComponent<AudioSource>();
             ring.audioSource.PlayOnAwake = false;
+            ring.audioSource.OutputGroup = w.Audio.Mixer.SFX;
+            ring.audioSource.Volume = 0.8f;
+            ring.rotationSound = sounds.RingTurn;
+            ring.successSound = sounds.RingSet;
             return ring;
         }
+
+        // The keyhole's highlight: a pulsing halo round the plate that draws the eye until the keyhole is first used.
+        var halo = w.Objects.Create("KeyholeHighlight", glowHolder.Transform);
+        halo.Transform.LocalPosition = new Vector3(0, 0, -0.002f);
+        var hr = halo.AddComponent<MeshRenderer>();
+        hr.Mesh = lib.Mesh("KeyholeHalo", () => Meshes.Ring(0.155f, 0.006f, 40, 6, "KeyholeHalo"));
+        hr.Material = lib.Material("KeyholeHalo", () => new Material("KeyholeHalo")
+        {
+            Color = new Color(1f, 0.82f, 0.45f, 0.7f), Emission = new Color(1f, 0.72f, 0.35f), EmissionIntensity = 1.2f,
+            Transparent = true, Unlit = true, Glow = true, GlowColor = new Color(1f, 0.85f, 0.45f), GlowPulseColor = new Color(1f, 0.55f, 0.2f), GlowPulseSpeed = 1.5f,
+        });
 
         // Each ring is right within 10 degrees either side of its notch pointing up at the mark.
         right.RotateWithDragVeciRef = Ring("RingVeci", 0.085f, 0.011f, 80f, 100f);
         right.RotateWithDragManjiRef = Ring("RingManji", 0.05f, 0.009f, 80f, 100f);
+        right.RotateWithDragVeciRef.keyholeHighlight = hr;
         right.RotateWithDragVeciRef.StartsFocus();
         // The small ring sits in front of the big one so the pointer finds it first at the centre.
         right.RotateWithDragManjiRef.Transform.LocalPosition = new Vector3(0, 0, 0.022f);
@@ -512,8 +551,15 @@ public static class OperacijaContent
         // Sounds.
         var lockSrc = pairGo.AddComponent<AudioSource>();
         lockSrc.PlayOnAwake = false;
+        lockSrc.Clip = sounds.Lock;
+        lockSrc.OutputGroup = w.Audio.Mixer.SFX;
+        lockSrc.SpatialBlend = 1f;
+        lockSrc.MinDistance = 2f;
         right.audioSourceDoorLock = left.audioSourceDoorLock = lockSrc;
         right.doorClosingSource = left.doorClosingSource = lockSrc;
+        right.doorClosing = left.doorClosing = sounds.PairClosing;
+
+        DoorWorldHint(pairGo, left, right);
 
         // The walk-through trigger, a little past the doors (off until the pair opens).
         var trig = w.Objects.Create("WalkThrough", pairGo.Transform);
@@ -525,6 +571,34 @@ public static class OperacijaContent
         trig.AddComponent<ExitWalkTrigger>().door = right;
         right.walkTrigger = box;
         return pairGo;
+    }
+
+    public const string LockedDoorHint = "A key opens these doors";
+
+    /// <summary>
+    /// A line floating in front of a locked pair, seen from a few metres: it says a key is needed and
+    /// goes once the pair's key has been found.
+    /// </summary>
+    private static void DoorWorldHint(GameObject pairGo, ExitDoor left, ExitDoor right)
+    {
+        var w = pairGo.World;
+        var canvas = UiKit.Canvas(w, "DoorHint");
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.PixelsPerUnit = 1000f; // a canvas unit is a millimetre
+        canvas.Transform.SetParent(pairGo.Transform, worldPositionStays: false);
+        canvas.Transform.LocalPosition = new Vector3(0, 1.95f, -0.45f);
+        canvas.RectTransform.SizeDelta = new Vector2(1400, 180);
+        var group = UiKit.Group(canvas.GameObject, 0f, interactable: false, blocks: false);
+        var text = UiKit.Label(canvas.Transform, "Text", LockedDoorHint, UiKit.Center, Vector2.Zero, new Vector2(1400, 180), 95f,
+            new Color(0.95f, 0.88f, 0.66f), bold: true, plain: true);
+        var hint = canvas.GameObject.AddComponent<WorldHint>();
+        hint.canvasMain = canvas;
+        hint.canvasGroup = group;
+        hint.text = text;
+        hint.message = LockedDoorHint;
+        hint.showDistance = 6f;
+        hint.floatAmount = 0.05f;
+        left.lockedHint = right.lockedHint = canvas.GameObject;
     }
 
     // ------------------------------------------------------------------ corridor
@@ -583,7 +657,8 @@ public static class OperacijaContent
         Rooms.FloorGrime(w, ct, new Vector3(0, 0, EndLength - 2f), new Vector2(2.5f, 2.5f), 0f);
 
         // The girl waits under the warm lamp, facing the way the player comes.
-        var girl = Girl(content, Generisanje_nivoa.GirlName, new Vector3(0, 0, EndLength - 1.6f), 180f, true);
+        // She stays inactive until the first exit pair wakes her, so her look is chosen by the time left then.
+        var girl = Girl(content, Generisanje_nivoa.GirlName, new Vector3(0, 0, EndLength - 1.6f), 180f, false);
         var pose = girl.Root.AddComponent<GirlPose>();
         pose.head = girl.Joint(Joints.Head);
         pose.spine = girl.Joint(Joints.Spine);

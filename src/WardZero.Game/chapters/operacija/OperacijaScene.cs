@@ -330,6 +330,8 @@ public static class OperacijaScene
         vis.walkSign = signs.Go;
         vis.watchSign = signs.Stop;
         vis.WalkingDetectionRef = wd;
+        // Its own sound: the faint tape her song seems to come from, held while she watches.
+        vis.audioSource = SceneParts.Source(panel.GameObject, OperacijaSounds.For(w).TapeHiss, w.Audio.Mixer.SFXGameplay, 0.3f, loop: true, playOnAwake: true);
         vis.minHeight = 8f;
         vis.maxHeight = 140f;
         vis.colorTransitionSpeed = 4f;

@@ -223,4 +223,69 @@ public sealed class OperacijaSounds
         var score = new Score(70).Parse("A4 C5 E5 A5:3");
         return SynthPresets.MusicBoxMelody(score, 5.0, Rate).Normalize(0.8f).ToClip("operacija_outro");
     });
+
+    /// <summary>A keyhole ring turning: the dry ticks of a ratchet in brass, seamless when looped.</summary>
+    public AudioClip RingTurn => clips.Get("ring_turn", () =>
+    {
+        const double length = 0.96;
+        var b = new SynthBuffer(length, Rate);
+        for (int i = 0; i < 12; i++)
+        {
+            double at = i * 0.08 + (i % 3) * 0.004;
+            b.AddNoise(NoiseColor.White, Curve.Multiply(i % 2 == 0 ? 0.7f : 0.45f, Envelope.Percussive(0.0004, 0.012)), 120 + i, at, 0.03);
+            b.AddTone(Waveform.Sine, 3100f + (i % 4) * 170f, Curve.Multiply(0.12f, Envelope.Percussive(0.0005, 0.02)), at, 0.04);
+        }
+        return b.BandPass(2600f, 0.9f).Normalize(0.55f).ToClip("operacija_ring_turn");
+    });
+
+    /// <summary>A ring dropping into place: a firm click and a small bright ring of metal.</summary>
+    public AudioClip RingSet => clips.Get("ring_set", () =>
+    {
+        var b = new SynthBuffer(0.7, Rate)
+            .AddNoise(NoiseColor.White, Envelope.Percussive(0.0005, 0.015), 131)
+            .AddTone(Waveform.Sine, Curve.Glide(420f, 260f, 0.03), Curve.Multiply(0.6f, Envelope.Percussive(0.001, 0.05)), 0, 0.1)
+            .AddTone(Waveform.Sine, 1760f, Curve.Multiply(0.25f, Envelope.Percussive(0.002, 0.35)), 0.01, 0.6)
+            .AddTone(Waveform.Sine, 2637f, Curve.Multiply(0.12f, Envelope.Percussive(0.002, 0.25)), 0.01, 0.5);
+        return b.Reverb(0.3f, 0.5f, 0.15f).Normalize(0.8f).ToClip("operacija_ring_set");
+    });
+
+    /// <summary>The key turning the lock: a grinding quarter turn, then the bolt thrown back with a clack.</summary>
+    public AudioClip Lock => clips.Get("lock", () =>
+    {
+        var b = new SynthBuffer(1.0, Rate)
+            .AddNoise(NoiseColor.Pink, Curve.Multiply(0.35f, Envelope.Adsr(0.02, 0.05, 0.8f, 0.05, 0.22)), 141, 0, 0.3)
+            .AddNoise(NoiseColor.White, Curve.Multiply(0.9f, Envelope.Percussive(0.0005, 0.02)), 142, 0.32, 0.08)
+            .AddTone(Waveform.Sine, Curve.Glide(160f, 70f, 0.12), Curve.Multiply(0.8f, Envelope.Percussive(0.001, 0.12)), 0.32, 0.3)
+            .AddNoise(NoiseColor.White, Curve.Multiply(0.5f, Envelope.Percussive(0.0005, 0.015)), 143, 0.46, 0.05);
+        return b.LowPass(5200f).Reverb(0.55f, 0.5f, 0.25f).Normalize(0.85f).ToClip("operacija_lock");
+    });
+
+    /// <summary>The heavy pair swinging shut behind the player: air, a deep slam and its echo down the hall.</summary>
+    public AudioClip PairClosing => clips.Get("pair_closing", () =>
+    {
+        var b = new SynthBuffer(2.6, Rate)
+            .AddNoise(NoiseColor.Brown, Curve.Multiply(0.25f, Envelope.Adsr(0.4, 0.1, 0.6f, 0.05, 0.35)), 151, 0, 0.6)
+            .AddTone(Waveform.Sine, Curve.Glide(85f, 42f, 0.35), Curve.Multiply(1f, Envelope.Percussive(0.002, 0.4)), 0.6, 1.2)
+            .AddNoise(NoiseColor.Pink, Curve.Multiply(0.8f, Envelope.Percussive(0.001, 0.09)), 152, 0.6, 0.4)
+            .AddNoise(NoiseColor.White, Curve.Multiply(0.4f, Envelope.Percussive(0.0005, 0.02)), 153, 0.78, 0.05);
+        return b.LowPass(2400f).Echo(0.28, 0.3f, 0.35f).Reverb(0.85f, 0.45f, 0.4f).Fade(0, 0.4).Normalize(0.9f).ToClip("operacija_pair_closing");
+    });
+
+    /// <summary>
+    /// The visualiser's own sound: the faint hiss and crackle of the old tape her song seems to come
+    /// from, heard while she sings and held while she watches; seamless when looped.
+    /// </summary>
+    public AudioClip TapeHiss => clips.Get("tape_hiss", () =>
+    {
+        const double length = 6.0;
+        var b = new SynthBuffer(length, Rate)
+            .AddNoise(NoiseColor.Pink, 0.05f, 161)
+            .AddTone(Waveform.Sine, 50f, 0.015f);
+        for (int i = 0; i < 28; i++)
+        {
+            double at = (i * 0.213 + (i * i % 7) * 0.031) % (length - 0.05);
+            b.AddNoise(NoiseColor.White, Curve.Multiply(0.12f + (i % 5) * 0.03f, Envelope.Percussive(0.0003, 0.004)), 170 + i, at, 0.01);
+        }
+        return b.HighPass(300f).LowPass(6000f).Fade(0.05, 0.05).Limit(0.8f).ToClip("operacija_tape_hiss");
+    });
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using WardZero.Engine.Audio;
 using WardZero.Engine.Core;
 using WardZero.Engine.Rendering;
 using WardZero.Engine.Tweening;
+using WardZero.Game.Player;
 
 namespace WardZero.Game.Chapters.Operacija;
 
@@ -54,7 +56,10 @@ public sealed class RandomSpawnGirlPositions : Behaviour
     }
 }
 
-/// <summary>A side door of a room: shown ajar, the builder's draw swings some of them shut.</summary>
+/// <summary>
+/// A side door of a room: shown ajar, the builder's draw swings some of them shut. A shut one is a
+/// usable door: held, it swings open with its creak, and then stays open.
+/// </summary>
 public sealed class SideDoor : Behaviour
 {
     public const string ClosedTrigger = "closed";
@@ -63,6 +68,7 @@ public sealed class SideDoor : Behaviour
     public Transform? hinge;
     public float ajarAngle = 62f;
     public float openAngle = 100f;
+    public AudioSource? doorSound;
 
     /// <summary>Closed and may be opened by the player (the door state's <c>_isOpen</c>).</summary>
     public bool _isOpen;
@@ -77,13 +83,37 @@ public sealed class SideDoor : Behaviour
         else if (name == OpenTrigger) hinge.TweenLocalRotate(new Vector3(0, openAngle, 0), 1.4f).SetEase(Ease.OutCubic);
     }
 
+    /// <summary>True while the player may open it: shut by the draw and not opened yet.</summary>
+    public bool CanOpen => usable && _isOpen;
+
     /// <summary>Opens a closed door (the player's use).</summary>
     public bool Open()
     {
-        if (!usable || !_isOpen) return false;
+        if (!CanOpen) return false;
         _isOpen = false;
         SetTrigger(OpenTrigger);
+        doorSound?.Play();
         return true;
+    }
+}
+
+/// <summary>A side door's leaf as a usable object: usable while the door is shut by the draw, its use opens it.</summary>
+public sealed class SideDoorUse : InteractableBase
+{
+    public SideDoor? door;
+
+    protected override void Update()
+    {
+        isInteractable = door is { CanOpen: true };
+        tooltipMessage = "";
+        iconSprite = isInteractable ? IconShown : 0f;
+    }
+
+    public override void OnInteract()
+    {
+        if (door is null || !door.CanOpen) return;
+        AcceptUse();
+        door.Open();
     }
 }
 
@@ -111,13 +141,25 @@ public sealed class RandomDoorsClose : Behaviour
             }
             else
             {
+                // Left ajar: nothing on it can be used.
                 d.usable = false;
+                foreach (var use in d.GameObject.GetComponentsInChildren<InteractableBase>(includeInactive: true))
+                {
+                    use.tooltipMessage = "";
+                    use.chekerUse = true;
+                    use.isInteractable = false;
+                    use.iconSprite = 0f;
+                }
             }
         }
     }
 }
 
-/// <summary>The girl's look by the time left: clean while there is time, then stained, then bloodied.</summary>
+/// <summary>
+/// The girl's look by the time left: clean while there is time, then stained, then bloodied. It is
+/// chosen when she starts, so the end segment's girl, kept inactive until the first exit pair wakes
+/// her, shows the time left at that moment.
+/// </summary>
 public sealed class GirlMaterialsChange : Behaviour
 {
     public GameObject? girl;

@@ -115,9 +115,6 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
     /// <summary>Makes the exit-door pair 1 or 2 usable.</summary>
     public Action<int>? openExitDoors;
 
-    /// <summary>Fades out and stops the sound-effect and ambience players (the win's last step).</summary>
-    public Action? fadeOutPlayers;
-
     private Tween? captionPulse;
     private Coroutine? heartbeatLoop;
 
@@ -455,12 +452,25 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
 
     private void OutroSound()
     {
-        if (fadeOutPlayers is not null) fadeOutPlayers();
-        else
-        {
-            audioSource?.Stop();
-            audioSourceAmbience?.Stop();
-        }
+        // The effects and the ambience fade out instead of stopping dead.
+        FadeOutAndStop(audioSource);
+        FadeOutAndStop(audioSourceAmbience);
+    }
+
+    /// <summary>Seconds the win takes to fade the effects and the ambience out.</summary>
+    public float winFadeSeconds = 1.5f;
+
+    /// <summary>Fades a playing source out on real time (the ending may slow the game down), then stops it and restores its level.</summary>
+    private void FadeOutAndStop(AudioSource? source)
+    {
+        if (source is null || !source.IsPlaying) return;
+        float level = source.Volume;
+        World.Tweens.To(() => source.Volume, v => source.Volume = v, 0f, winFadeSeconds).SetEase(Ease.Linear).SetUpdate(true).SetLink(this)
+            .OnComplete(() =>
+            {
+                source.Stop();
+                source.Volume = level;
+            });
     }
 
     // ---- deaths ----
