@@ -103,7 +103,7 @@ public sealed class OptionsPanel : Behaviour
         var manager = NotificationManager.Instance;
         if (manager is null || !manager.Service.Available) return "No desktop notification service: reminders are off.";
         return manager.RemindersAllowed
-            ? "Reminders when your energy is full and your daily spin is ready."
+            ? "Reminds you of full energy and the daily spin."
             : "Reminders are off.";
     }
 
@@ -286,6 +286,11 @@ public sealed class OptionsPanel : Behaviour
         o.AddSwitch(left, "HeadBob", "Head bob", ref y, () => PlayerOptions.ReadHeadBob(w.Preferences), o.ToggleHeadBob);
         o.AddSwitch(left, "CameraShake", "Camera shake", ref y, () => PlayerOptions.ReadCameraShake(w.Preferences), o.ToggleCameraShake);
         o.AddSwitch(left, "Fullscreen", "Full screen", ref y, () => w.Rendering.Fullscreen, o.ToggleFullscreen);
+        // A development build's test notification, under the window switches where the column has room.
+        if (w.Preferences.GetInt(PrefKeys.DevelopmentBuild, 0) == 1)
+        {
+            UiKit.Button(left, "TestNotification", "TEST NOTIFICATION", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.TestNotification, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
+        }
 
         // Middle column: the keys.
         var mid = UiKit.Rect(p, "Keys", UiKit.Top, new Vector2(0, -110), new Vector2(500, 820), new Vector2(0.5f, 1f)).Transform;
@@ -323,10 +328,6 @@ public sealed class OptionsPanel : Behaviour
         y -= 66;
         o.consentButton = UiKit.Button(right, "ManageConsent", "ADVERT CONSENT", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.OpenConsentForm, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
         y -= 66;
-        if (w.Preferences.GetInt(PrefKeys.DevelopmentBuild, 0) == 1)
-        {
-            UiKit.Button(right, "TestNotification", "TEST NOTIFICATION", UiKit.Top, new Vector2(0, y - 32), new Vector2(420, 56), o.TestNotification, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);
-        }
 
         UiKit.Button(p, "OptionsClose", "CLOSE", UiKit.Bottom, new Vector2(0, 46), new Vector2(300, 66), o.Close, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize).GoesBack();
         o.accountPanel = AccountPanel.Build(cover.Transform);

@@ -20,6 +20,8 @@ public sealed class NotificationConsentPrompt : Behaviour
 
     private GameObject? card;
     private float inMenu;
+    private object? lastScene;
+    private bool menuScene;
     private float sinceLook = 1f;
     private bool nameWindowOpen;
 
@@ -62,7 +64,13 @@ public sealed class NotificationConsentPrompt : Behaviour
             World.Objects.Destroy(GameObject);
             return;
         }
-        bool menu = World.Scenes.Active.Name == Documents.PaperCollectionManager.MenuSceneName;
+        // The menu is the scene with the play window (looked up once a scene).
+        if (!ReferenceEquals(World.Scenes.Active, lastScene))
+        {
+            lastScene = World.Scenes.Active;
+            menuScene = Menu.PlayWindow.InScene(World) is not null;
+        }
+        bool menu = menuScene;
         inMenu = menu ? inMenu + Math.Min(World.Time.UnscaledDeltaTime, 0.1f) : 0f;
         if (!menu || inMenu < delaySeconds)
         {

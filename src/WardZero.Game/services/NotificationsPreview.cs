@@ -10,16 +10,16 @@ using WardZero.Game.UI;
 namespace WardZero.Game.Services;
 
 /// <summary>
-/// Developer scenes: 190, "Dev_Reminders", the menu with the player's consent given, the energy
+/// Developer scenes: 240, "Dev_Reminders", the menu with the player's consent given, the energy
 /// reminder scheduled half a second ahead (so it fires five seconds in) and a small view of what
 /// the notification service did: where it posts, what is pending, and each call with the
-/// server's answer; 191, "Dev_RemindersOptions", the same with the options screen open instead
-/// (a development build, so the test button shows); 192, "Dev_ReminderConsent", the menu of a
+/// server's answer; 241, "Dev_RemindersOptions", the same with the options screen open instead
+/// (a development build, so the test button shows); 242, "Dev_ReminderConsent", the menu of a
 /// player who has not answered the reminders question yet, so its card comes up.
 /// </summary>
 public static class NotificationsPreview
 {
-    public const int Index = 190;
+    public const int Index = 240;
     public const string Name = "Dev_Reminders";
     public const string OptionsName = "Dev_RemindersOptions";
     public const string ConsentName = "Dev_ReminderConsent";

@@ -155,6 +155,23 @@ public sealed class DesktopNotificationTests
         Assert.Empty(listener.Open);
     }
 
+    [SessionBusTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_test_notification_goes_out_only_in_a_development_build(bool development)
+    {
+        using var desk = await Desk.StartAsync();
+        var (game, listener) = (desk.Game, desk.Listener);
+        game.Host.World.Preferences.SetInt(PrefKeys.DevelopmentBuild, development ? 1 : 0);
+        game.Manager.Test();
+        game.Manager.ScheduleDailySpinNotification(TimeSpan.FromSeconds(2)); // a marker behind it on the bus
+        game.Advance(2);
+        listener.WaitFor(c => Notifies(c, "Daily Spin Ready") == 1, "the marker reminder");
+        var test = listener.Calls.Where(c => c.Summary == "Test").ToList();
+        if (!development) Assert.Empty(test);
+        else Assert.Equal(("Test textewtes csadfas csa das", "energy_channel", 0u), (test[0].Body, test[0].Category, test[0].ReplacesId));
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(-5.0)]
