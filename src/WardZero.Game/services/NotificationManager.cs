@@ -101,9 +101,10 @@ public sealed class NotificationManager : Behaviour
 
     protected override void Update()
     {
-        foreach (var shown in Service.Deliver(World.Time.LocalNow))
+        var shown = Service.Deliver(World.Time.LocalNow);
+        for (int i = 0; i < shown.Count; i++)
         {
-            if (shown.Id is { } id) ReminderKeeper.Forget(World, id, stopTimer: false);
+            if (shown[i].Id is { } id) ReminderKeeper.Forget(World, id, stopTimer: false);
         }
     }
 
