@@ -211,8 +211,11 @@ internal static class Program
                 }
                 if (cl.Switch is not null)
                 {
+                    var frames = timings.SwitchFrames.ToList();
+                    int before = Math.Min(timings.SwitchFramesBeforeArrival, frames.Count);
+                    string Slow(IEnumerable<double> f) => string.Join(", ", f.Where(x => x > SlowFrameMs).Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"switch: menu to {world.Scenes.Active.Name} in {timings.SwitchMs:0} ms to its first frame; longest frame {timings.SwitchFrames.DefaultIfEmpty().Max():0} ms, {timings.SwitchFrames.Count(f => f > SlowFrameMs)} frames over {SlowFrameMs} ms ({string.Join(", ", timings.SwitchFrames.Where(f => f > SlowFrameMs).Select(f => f.ToString("0", CultureInfo.InvariantCulture)))}) through {SwitchProbe.SettleSeconds} s of the chapter"));
+                        $"switch: menu to {world.Scenes.Active.Name} in {timings.SwitchMs:0} ms to its first frame; longest frame {frames.DefaultIfEmpty().Max():0} ms, {frames.Count(f => f > SlowFrameMs)} frames over {SlowFrameMs} ms (loading: {Slow(frames.Take(before))}; chapter: {Slow(frames.Skip(before))}) through {SwitchProbe.SettleSeconds} s of the chapter"));
                 }
                 if (cl.Status is not null) code = Math.Max(code, WriteStatus(cl.Status, world, timings, host));
                 return code;

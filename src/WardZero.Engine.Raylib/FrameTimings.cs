@@ -114,8 +114,18 @@ public sealed class FrameTimings
     /// <summary>Called on the first update after the new scene's first frame was presented.</summary>
     public void SwitchArrived()
     {
-        if (switchFrom >= 0) SwitchMs = Stopwatch.GetElapsedTime(switchStart).TotalMilliseconds;
+        if (switchFrom < 0) return;
+        SwitchMs = Stopwatch.GetElapsedTime(switchStart).TotalMilliseconds;
+        switchArrived = Frames;
     }
+
+    private int switchArrived = -1;
+
+    /// <summary>
+    /// How many of <see cref="SwitchFrames"/> came before the new scene's first frame (the loading
+    /// screen's); the frame that switched, where the new scene's objects start, is the new scene's.
+    /// </summary>
+    public int SwitchFramesBeforeArrival => switchArrived < 0 ? 0 : Math.Max(0, switchArrived - switchFrom - 1);
 
     /// <summary>Closes the stretch whose frames count for the switch (the new scene settling in included).</summary>
     public void EndSwitch()

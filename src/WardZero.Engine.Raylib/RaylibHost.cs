@@ -124,6 +124,8 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         this.options = options ?? new RaylibHostOptions();
+        // The fonts' glyphs are drawn on a worker while the window opens; only their upload waits for it.
+        var preparedFonts = Fonts.PrepareAsync();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
@@ -138,7 +140,7 @@ public sealed class RaylibHost : IDisposable
         SoftwareRenderer = GlInfo.IsSoftware(RendererName);
         renderer = new SceneRenderer();
         Step("renderer");
-        fonts = new Fonts();
+        fonts = new Fonts(preparedFonts);
         Step("fonts");
         ui = new UiRenderer(renderer.Cache, fonts);
         renderer.WorldOverlay = ui.DrawWorldCanvases;
