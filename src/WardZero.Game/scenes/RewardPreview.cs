@@ -9,7 +9,8 @@ namespace WardZero.Game.Scenes;
 /// <summary>
 /// Developer scenes for looking at the rewards in the window: the real chapter is built, its
 /// spawner is made to leave a document (on a bed where the chapter has one) or a coin stack, and a
-/// camera stands where a player would, looking at it, with the interface hidden.
+/// camera stands where a player would, looking at it, with the interface hidden; 2.5 s later the
+/// reward is taken and its message shows.
 /// </summary>
 public static class RewardPreview
 {
@@ -17,12 +18,13 @@ public static class RewardPreview
 
     private sealed record Chapter(string Name, Func<GameWorld, GameObject> Build, Func<Vector3, GameObject, Vector3> StandPoint);
 
-    // Where the player would stand to take the reward: towards the middle of the corridor or the
-    // maze cell.
+    // Where the player would stand to take the reward: towards the middle of the corridor, the
+    // maze cell or the car.
     private static readonly Chapter[] All =
     [
         new("Operacija", Game.Chapters.Operacija.OperacijaScene.Build, (at, _) => new Vector3(at.X * 0.35f, 0f, at.Z - 0.6f)),
         new("Takeshi", Game.Chapters.Takeshi.TakeshiScene.Build, (at, spot) => Vector3.Lerp(at, spot.Transform.Parent?.Position ?? Vector3.Zero, 0.55f)),
+        new("Lift", Game.Chapters.Lift.LiftScene.Build, (at, _) => at * 0.35f),
     ];
 
     public static IEnumerable<string> Names => All.SelectMany(c => new[] { $"Dev_Reward{c.Name}Paper", $"Dev_Reward{c.Name}Coins" });
@@ -70,8 +72,14 @@ public sealed class RewardStage : Behaviour
         spawn.TrySpawnReward();
         if (spawn.PlacedReward is not { } reward) yield break;
 
-        foreach (var canvas in World.Objects.FindAll<Canvas>()) canvas.GameObject.SetActive(false);
-        var item = reward.GetComponentInChildren<Player.InteractableBase>()!.Transform.Position;
+        // Only the pick-up message stays on the screen.
+        foreach (var canvas in World.Objects.FindAll<Canvas>())
+        {
+            if (spawn.foundText is not { } found || !found.Transform.IsChildOf(canvas.Transform)) canvas.GameObject.SetActive(false);
+            else foreach (var child in canvas.Transform.Children.ToList()) child.GameObject.SetActive(child == found.Transform);
+        }
+        var use = reward.GetComponentInChildren<Player.InteractableBase>()!;
+        var item = use.Transform.Position;
         var stand = standPoint?.Invoke(item, spawn.paperPositions[spot]) ?? item + new Vector3(0, 0, -1f);
         var eye = new Vector3(stand.X, item.Y + 0.75f, stand.Z);
         var cam = World.Objects.Create("StageCamera").AddComponent<Camera>();
@@ -82,5 +90,8 @@ public sealed class RewardStage : Behaviour
         cam.Transform.Position = eye;
         cam.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(item - eye), Vector3.UnitY);
         World.Rendering.Brain.CutToNext();
+        // Taken 2.5 s later, as a held use would: the message and the sound follow.
+        yield return new Engine.Timing.WaitForSeconds(2.5f);
+        if (use) use.OnInteract();
     }
 }

@@ -18,7 +18,7 @@ namespace WardZero.Game.Tests.Documents;
 public class PickupTests
 {
     private static readonly PlayManager.TutorialType[] Walked =
-        [PlayManager.TutorialType.Operacija, PlayManager.TutorialType.Takeshi];
+        [PlayManager.TutorialType.Operacija, PlayManager.TutorialType.Takeshi, PlayManager.TutorialType.Lift];
 
     public static TheoryData<PlayManager.TutorialType> WalkedChapters => new(Walked);
 

@@ -80,6 +80,46 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
         return target;
     }
 
+    // When each vent's burst last ended (game time), as the pilot saw it.
+    private readonly Dictionary<PressureDamage, double> burstEnded = [];
+    private readonly HashSet<PressureDamage> seenBursting = [];
+
+    /// <summary>
+    /// As a careful player does: the next stretch towards <paramref name="corner"/> passes a vent
+    /// that is bursting, or whose burst is not known to have ended lately enough (each quiet spell lasts
+    /// 5.6 s), so the pilot waits for a spell when every vent on the way is quiet before walking through.
+    /// </summary>
+    private bool SteamAhead(Vector3 corner)
+    {
+        var from = Player.Position;
+        var dir = corner - from;
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        var to = from + Vector3.Normalize(dir) * 1.2f;
+        double now = World.Time.TimeDouble;
+        bool blocked = false;
+        foreach (var vent in World.Objects.FindAll<PressureDamage>())
+        {
+            if (!vent.Active || vent.glavnePareCollider is not { } zone) continue;
+            if (vent.ZoneLive) seenBursting.Add(vent);
+            else if (seenBursting.Remove(vent)) burstEnded[vent] = now;
+            var c = zone.Transform.Position;
+            bool inside = Flat(from, c) < 1.4f;
+            if (inside || DistanceToSegment(new(c.X, c.Z), new(from.X, from.Z), new(to.X, to.Z)) > 1.6f) continue;
+            // Off for 5.6 s after each burst: go while at least 2.2 s of it are left for every vent on the way.
+            bool quiet = !vent.ZoneLive && burstEnded.TryGetValue(vent, out var ended) && now - ended < 3.4;
+            blocked |= !quiet;
+        }
+        return blocked;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     /// <summary>Walks the navigation until the player stands within <paramref name="within"/> of the target.</summary>
     public void WalkTo(Vector3 target, float within, double limitSeconds = 120, Func<bool>? done = null)
     {
@@ -90,6 +130,7 @@ internal sealed class MazePilot(HeadlessHost host, ITestOutputHelper? log)
             beforeStep?.Invoke();
             if (!Input.inputEnabled || TutorialOverlay.In(World) is { IsShowing: true }) { Wait(); continue; }
             var corner = NextCorner(target);
+            if (SteamAhead(corner)) { Wait(); continue; }
             float e = Steer(YawTo(Player.Position, corner), 5f);
             if (MathF.Abs(e) < 25f) host.Hold(Key.W);
             else host.Release(Key.W);

@@ -47,11 +47,19 @@ public static class RewardPickups
         spawn.audioSource = source;
     }
 
-    /// <summary>The pick-up message, low in the middle of the chapter's canvas, faded out until something is found.</summary>
+    /// <summary>
+    /// The pick-up message, low in the middle of the chapter's canvas, faded out until something is
+    /// found. A soft dark copy behind it keeps it readable over a lit wall; the coin amount's
+    /// "&lt;sprite=0&gt;" is the header's coin.
+    /// </summary>
     public static Text Message(PaperSpawn spawn, Transform canvas)
     {
+        var shadow = UiKit.Label(canvas, "FoundTextShadow", "", UiKit.Bottom, new Vector2(3, 257), new Vector2(900, 70), UiTheme.BodySize, Color.Black, bold: true);
         var found = UiKit.Label(canvas, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
-        found.Alpha = 0f;
+        var coin = new SpriteTable(Progression.HeaderIcons.Of(Progression.HeaderIcons.Kind.Coin));
+        found.Sprites = shadow.Sprites = coin;
+        found.Alpha = shadow.Alpha = 0f;
+        shadow.GameObject.AddComponent<ShadowOf>().text = found;
         spawn.foundText = found;
         return found;
     }
@@ -195,5 +203,21 @@ public sealed class RewardStand : Behaviour
         box.Size = new Vector3(0.5f, Props.TrolleyTop, 0.4f);
         box.Center = new Vector3(0, Props.TrolleyTop / 2f, 0);
         foreach (var use in GetComponentsInChildren<InteractableBase>()) use.Transform.LocalPosition += new Vector3(0, Props.TrolleyTop + 0.005f, 0);
+    }
+}
+
+/// <summary>A dark copy of a text one step behind it: same words, most of its alpha.</summary>
+public sealed class ShadowOf : Behaviour
+{
+    public Text? text;
+    private Text? own;
+
+    protected override void Awake() => own = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (text is null || own is null) return;
+        if (own.Value != text.Value) own.Value = text.Value;
+        own.Alpha = text.Alpha * 0.85f;
     }
 }

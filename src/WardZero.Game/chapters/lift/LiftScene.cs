@@ -82,7 +82,8 @@ public static class LiftScene
         BuildVents(w, car.Transform, lm, sounds);
         AddSources(w, gm, lm, sounds);
         WireRig(lm, rig);
-        BuildUi(w, lm);
+        var canvas = BuildUi(w, lm);
+        BuildPickups(w, gm, car.Transform, shaft, canvas);
         foreach (var use in lm.puzzleUse) if (use is not null) use.interactionControllerRef = rig.Interaction;
         if (lm.qteRef.destroyInteractableRef is { } brakeUse) brakeUse.interactionControllerRef = rig.Interaction;
         if (lm.padlockRef.destroyInteractableRef is { } lockUse) lockUse.interactionControllerRef = rig.Interaction;
@@ -588,9 +589,37 @@ public static class LiftScene
         lm.alarmSource = SceneParts.Source(gm, sounds.Klaxon, mixer.SFXGameplay, 0.3f, loop: true);
     }
 
+    // ---- documents and coins ----
+
+    /// <summary>Where a document or coins may be left in the car: three floor corners clear of the gate, the panels and the brake.</summary>
+    public static readonly (Vector3 Position, float Yaw)[] RewardSpots =
+    [
+        (new(-1.02f, 0f, 1.05f), 200f),
+        (new(1.02f, 0f, 1.05f), 160f),
+        (new(1.02f, 0f, -1.05f), 20f),
+    ];
+
+    /// <summary>The car's reward spots, handed to the spawner when the shaft is built; a reward is held by its spot inside the car.</summary>
+    private static void BuildPickups(GameWorld w, GameObject gm, Transform car, KretanjeLifta ride, Transform canvas)
+    {
+        var spawn = gm.AddComponent<PaperSpawn>();
+        RewardPickups.Equip(spawn, SceneParts.Source(gm, null, w.Audio.Mixer.SFX));
+        spawn.rewardsRideWithSpots = true;
+        spawn.chapterSpots = () => ride.pozicijaPapira;
+        for (int i = 0; i < RewardSpots.Length; i++)
+        {
+            var spot = w.Objects.Create("RewardSpot" + i, car);
+            spot.Transform.LocalPosition = RewardSpots[i].Position;
+            spot.Transform.LocalEulerAngles = new Vector3(0, RewardSpots[i].Yaw, 0);
+            ride.pozicijaPapira.Add(spot);
+        }
+        ride.paperSpawnRef = spawn;
+        RewardPickups.Message(spawn, canvas);
+    }
+
     // ---- the chapter's interface ----
 
-    private static void BuildUi(GameWorld w, LiftManager lm)
+    private static Transform BuildUi(GameWorld w, LiftManager lm)
     {
         var canvas = UiKit.Canvas(w, "LiftCanvas", sortOrder: 20);
         var ct = canvas.Transform;
@@ -630,6 +659,7 @@ public static class LiftScene
         var help = UiKit.Label(ct, "HelpText", "The lift is failing. Repair each panel that lights up,\nthen pull the brake. Four brakes bring you down alive.",
             UiKit.Center, new Vector2(0, -30), new Vector2(1300, 160), UiTheme.BodySize, UiTheme.TextDim);
         lm.UIHelpElements = [title, help];
+        return ct;
     }
 
     private static GameObject HelpCard(Transform parent, string name, string heading, string body)

@@ -278,9 +278,7 @@ public static class OperacijaScene
         (keyholeHint.chapter, keyholeHint.label) = (wd, keyholeLine.GameObject);
 
         // The pick-up message, low in the middle.
-        var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
-        found.Alpha = 0f;
-        pickups.foundText = found;
+        RewardPickups.Message(pickups, ct);
     }
 
     /// <summary>Where the two cards' arrows and texts stand: at the song display, the keys, and her.</summary>

@@ -367,9 +367,7 @@ public static class TakeshiScene
             new Vector2(1200, 140), UiTheme.BodySize, UiTheme.TextDim);
         nb.UIHelpElements = [title, help];
 
-        var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
-        found.Alpha = 0f;
-        pickups.foundText = found;
+        RewardPickups.Message(pickups, ct);
     }
 
     /// <summary>Where the card's arrows and texts stand: at the lever icons, the map and the breath bar.</summary>
