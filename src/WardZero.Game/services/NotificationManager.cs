@@ -108,21 +108,12 @@ public sealed class NotificationManager : Behaviour
         }
     }
 
-    /// <summary>What the last run left waiting comes back: due now, or at its time.</summary>
+    /// <summary>What fell due while the game was closed and nothing showed is shown now, if reminders are still on.</summary>
     private void RestoreKept()
     {
-        var again = ReminderKeeper.TakeForStart(World);
-        if (again.Count == 0) return;
-        if (!RemindersAllowed)
-        {
-            ReminderKeeper.ForgetAll(World);
-            return;
-        }
-        var now = World.Time.LocalNow;
-        foreach (var k in again)
-        {
-            Service.Send(Reminder(k.Id, k.FireAtLocal > now ? k.FireAtLocal : now)!);
-        }
+        var due = ReminderKeeper.TakeForStart(World);
+        if (due.Count == 0 || !RemindersAllowed) return;
+        foreach (var k in due) Service.Send(Reminder(k.Id, World.Time.LocalNow)!);
     }
 
     private void Schedule(PendingNotification n)

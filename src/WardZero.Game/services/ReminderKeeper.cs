@@ -33,9 +33,9 @@ public readonly record struct KeptReminder(int Id, DateTime FireAtLocal, bool Ha
 /// each to the session timer as it is scheduled, so it is shown at its time even when the game is
 /// closed by then (or stopped without a goodbye). While the game runs it shows its reminders
 /// itself and the timer's command stands back (it sees the running game's lock on the data
-/// folder). At the next start, what was kept comes back: a reminder still to come is scheduled
-/// again; one that fell due while the game was closed is shown at once, unless the timer
-/// showed it already.
+/// folder). At the next start a reminder that fell due while the game was closed is shown at
+/// once, unless the timer showed it already; one still to come is dropped with its timer, since
+/// the player is back (the game schedules again when they leave).
 /// </summary>
 public static class ReminderKeeper
 {
@@ -93,17 +93,23 @@ public static class ReminderKeeper
     }
 
     /// <summary>
-    /// What the start makes of the kept reminders: those to schedule again (still to come, or
-    /// due while the game was closed and not shown by the timer, which are due now). The rest are
-    /// dropped from the record.
+    /// What the start makes of the kept reminders: the player is back, so none stays scheduled
+    /// (the game schedules again as they leave, as after a return from the background). Returned
+    /// are the ones to show now: due while the game was closed and not taken by the timer. The
+    /// timers of those still to come are stopped; the record is emptied.
     /// </summary>
     public static IReadOnlyList<KeptReminder> TakeForStart(GameWorld world)
     {
         var now = world.Time.LocalNow;
         var kept = Read(world.Preferences);
-        var again = kept.Where(k => k.FireAtLocal > now || !k.Handed).ToList();
-        if (again.Count != kept.Count) Write(world.Preferences, again);
-        return again;
+        if (kept.Count == 0) return [];
+        var timer = world.Services.TryGet<ISessionTimer>();
+        foreach (var k in kept)
+        {
+            if (k.Handed && k.FireAtLocal > now) timer?.Stop(k.Id);
+        }
+        Write(world.Preferences, []);
+        return kept.Where(k => k.FireAtLocal <= now && !k.Handed).ToList();
     }
 }
 

@@ -65,41 +65,47 @@ public sealed class ClosedGameReminderTests : IDisposable
         Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
     }
 
+    [Fact]
+    public void Closing_the_menu_with_two_of_five_energy_hands_the_full_reminder_to_the_session_timer()
+    {
+        var (host, _) = MenuFlowTests.OpenMenu(s => { s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
+        using var _h = host;
+        var timer = new RecordingTimer(present: true);
+        host.World.Services.Set<ISessionTimer>(timer);
+        host.World.Preferences.SetInt(PrefKeys.NotificationConsent, 1);
+        host.Do(() => new GameObject("NotificationManager").AddComponent<NotificationManager>());
+        host.Step(1);
+
+        host.World.NotifyQuit();
+        Assert.Equal(["start 1001 54"], timer.Calls);
+        Assert.Equal(new KeptReminder(1001, T0.UtcDateTime.AddMinutes(54), true), Assert.Single(ReminderKeeper.Read(host.World.Preferences)));
+    }
+
     public static TheoryData<string, bool, double, string> NextStart => new()
     {
         // what, handed to the timer, minutes from closing to the next start, what the start does
         { "due while closed, no timer", false, 90, "shown at once" },
         { "due while closed, the timer showed it", true, 90, "dropped" },
-        { "still to come, no timer", false, 20, "pending at its time" },
-        { "still to come, handed", true, 20, "pending at its time" },
+        { "still to come, no timer", false, 20, "dropped" },
+        { "still to come, handed", true, 20, "dropped, its timer stopped" },
     };
 
     [Theory]
     [MemberData(nameof(NextStart))]
-    public void The_next_start_shows_what_fell_due_while_closed_and_schedules_again_what_is_still_to_come(string what, bool handed, double minutes, string expected)
+    public void The_next_start_shows_what_fell_due_while_closed_and_drops_the_rest(string what, bool handed, double minutes, string expected)
     {
-        var fireAt = T0.UtcDateTime.AddMinutes(54);
         var (first, manager, _) = Start(T0, new RecordingTimer(handed));
-        manager.ScheduleEnergyFullNotification(fireAt);
+        manager.ScheduleEnergyFullNotification(T0.UtcDateTime.AddMinutes(54));
         first.Dispose(); // the game closes before the reminder is due
 
-        var (host, _, service) = Start(T0.AddMinutes(minutes));
+        var timer = new RecordingTimer(true);
+        var (host, _, service) = Start(T0.AddMinutes(minutes), timer);
         using var _h = host;
-        switch (expected)
-        {
-            case "shown at once":
-                Assert.True(service.Shown.Count == 1 && service.Shown[0].Title == "Energy Full", what);
-                Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
-                break;
-            case "dropped":
-                Assert.True(service.Shown.Count == 0 && service.Pending.Count == 0, what);
-                Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
-                break;
-            default:
-                Assert.Equal(fireAt, Assert.Single(service.Pending).FireAtLocal);
-                Assert.Single(ReminderKeeper.Read(host.World.Preferences));
-                break;
-        }
+        Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
+        Assert.Empty(service.Pending);
+        Assert.True(service.Shown.Count == (expected == "shown at once" ? 1 : 0), what);
+        if (service.Shown.Count == 1) Assert.Equal("Energy Full", service.Shown[0].Title);
+        Assert.Equal(expected.EndsWith("stopped", StringComparison.Ordinal) ? ["stop 1001"] : [], timer.Calls);
     }
 
     [Fact]
@@ -115,6 +121,21 @@ public sealed class ClosedGameReminderTests : IDisposable
         using var _h = host;
         Assert.Empty(service.Pending);
         Assert.Equal(["stop 1002"], timer.Calls);
+        Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
+    }
+
+    [Fact]
+    public void A_reminder_due_while_closed_is_not_shown_at_the_next_start_once_reminders_are_off()
+    {
+        var (first, manager, _) = Start(T0);
+        manager.ScheduleDailySpinNotification(TimeSpan.FromHours(3));
+        first.World.Preferences.SetInt(PrefKeys.Notifications, 0);
+        first.Dispose();
+
+        var (host, _, service) = Start(T0.AddHours(4));
+        using var _h = host;
+        Assert.Empty(service.Shown);
+        Assert.Empty(service.Pending);
         Assert.Empty(ReminderKeeper.Read(host.World.Preferences));
     }
 
