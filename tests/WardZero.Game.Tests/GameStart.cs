@@ -1,6 +1,8 @@
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Services;
 using WardZero.Game.Core;
+using WardZero.Game.Documents;
+using WardZero.Game.Menu;
 using WardZero.Game.Scenes;
 using WardZero.Game.Services;
 
@@ -13,7 +15,7 @@ internal static class GameStart
     /// Scene 0 with an empty data folder, through the consent question, into the menu, at a fixed
     /// frame rate. Adverts load and count down quickly so a continue by advert is short.
     /// </summary>
-    public static HeadlessHost ColdStartToMenu(int framesPerSecond = 60, int seed = 12345)
+    public static HeadlessHost ColdStartToMenu(int framesPerSecond = 60, int seed = 12345, bool passFirstStart = true)
     {
         var host = new HeadlessHost(w =>
         {
@@ -36,8 +38,39 @@ internal static class GameStart
         {
             throw new TimeoutException(host.World.Scenes.Active.Name + ": " + string.Join("\n", host.World.Log.Recent));
         }
+        if (!passFirstStart) return host;
+        PassFirstStart(host);
         host.StepSeconds(1);
         return host;
+    }
+
+    /// <summary>
+    /// The first start's intro and name window, as a player in a hurry: skips the intro as soon as
+    /// its skip shows and confirms the name window as it is offered (the defaults).
+    /// </summary>
+    public static void PassFirstStart(HeadlessHost host)
+    {
+        host.RunUntil(() => host.Do(() => host.World.Objects.FindFirst<Intro>() is { skipGroup.Interactable: true }), 15, "the intro's skip shows");
+        host.ClickElement("SkipIntro");
+        host.RunUntil(() => host.Do(() => host.World.Objects.FindFirst<NameSetup>(includeInactive: true) is { IsOpen: true }), 3, "the first start's name window");
+        host.ClickElement("ConfirmName");
+        host.RunUntil(() => host.Do(() => CameraManager.InScene(host.World) is { AtMain: true }) && Shown(host, "MenuButtons"), 3, "the menu after the name window");
+    }
+
+    /// <summary>The PLAY button: the camera turns to the door, then the play window opens.</summary>
+    public static void OpenPlayWindow(HeadlessHost host)
+    {
+        host.ClickElement("PlayMenuButton");
+        host.RunUntil(() => host.Do(() => PlayWindow.InScene(host.World) is { IsOpen: true }), 4, "the play window opens");
+        host.Step(2);
+    }
+
+    /// <summary>The DOCUMENTS button: the camera turns to the board, then the board opens.</summary>
+    public static void OpenDocumentsBoard(HeadlessHost host)
+    {
+        host.ClickElement("DocumentsButton");
+        host.RunUntil(() => host.Do(() => host.World.Objects.FindFirst<OpenDocuments>() is { IsBoardOpen: true }), 4, "the documents board opens");
+        host.Step(2);
     }
 
     public static bool Shown(HeadlessHost host, string name) => host.Do(() => host.World.Objects.Find(name) is { ActiveInHierarchy: true });

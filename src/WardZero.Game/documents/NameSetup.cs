@@ -21,6 +21,9 @@ public sealed class NameSetup : Behaviour
     /// <summary>Labels with the full name, and with "Clara" and the last name.</summary>
     public readonly List<Text> fullNameLabels = [];
     public readonly List<Text> claraLabels = [];
+    /// <summary>Labels that address Clara at the head of a letter: "Clara Last,".</summary>
+    public readonly List<Text> claraCommaLabels = [];
+    public const string ClaraComma = ",";
     /// <summary>Menu buttons hidden while the window is open and shown again when it closes.</summary>
     public readonly List<GameObject> buttonsFromMainMenu = [];
     /// <summary>The window was opened as the first start's greeting.</summary>
@@ -28,6 +31,9 @@ public sealed class NameSetup : Behaviour
 
     /// <summary>Raised after a name was confirmed and stored.</summary>
     public event Action? NameConfirmed;
+
+    /// <summary>Raised when the window closes; true when it was the first start's window.</summary>
+    public event Action<bool>? Closed;
 
     public bool IsOpen => mainWindow is { } w && w.ActiveSelf;
 
@@ -81,7 +87,9 @@ public sealed class NameSetup : Behaviour
         lastNameInput?.DeactivateInputField();
         mainWindow?.SetActive(false);
         foreach (var b in buttonsFromMainMenu) b.SetActive(true);
+        bool first = firstTime;
         firstTime = false;
+        Closed?.Invoke(first);
     }
 
     /// <summary>"First Last", and "Clara Last", with the defaults for blank parts.</summary>
@@ -105,6 +113,7 @@ public sealed class NameSetup : Behaviour
         var (full, clara) = Labels(first, last);
         foreach (var t in fullNameLabels) { t.RichText = false; t.Value = full; }
         foreach (var t in claraLabels) { t.RichText = false; t.Value = clara; }
+        foreach (var t in claraCommaLabels) { t.RichText = false; t.Value = clara + ClaraComma; }
     }
 
     private static string OrDefault(string? s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;

@@ -42,7 +42,7 @@ public static class MenuEconomy
         var column = UiKit.Rect(root, "MenuButtons", UiKit.TopLeft, new Vector2(30, -260), new Vector2(210, 520), UiKit.TopLeft);
         (string Name, string Caption, Action Open)[] entries =
         [
-            ("PlayMenuButton", "PLAY", play.MainWindowOpen),
+            ("PlayMenuButton", "PLAY", play.RequestOpen),
             ("WheelButton", "DAILY WHEEL", wheelWindow.MainWindowOpen),
             ("ShopButton", "SHOP", stores.Shop.MainWindowOpen),
             ("UpgradesButton", "UPGRADES", stores.Upgrades.MainWindowOpen),

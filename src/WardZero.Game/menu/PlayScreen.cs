@@ -82,6 +82,8 @@ public static class PlayScreen
     /// </summary>
     private static Camera? MenuCamera(GameWorld w, WardZero.Engine.Scenes.Scene? scene)
     {
+        // The play view's camera when the menu has one: the window shows once the view has turned to it.
+        if (w.Objects.FindAll<Camera>(includeInactive: true).FirstOrDefault(c => c.GameObject.Scene == scene && c.GameObject.Name == "PlayCamera") is { } play) return play;
         if (w.Rendering.MainCamera is { } live && live.GameObject.Scene == scene) return live;
         return w.Objects.FindAll<Camera>().FirstOrDefault(c => c.GameObject.Scene == scene && c.Enabled) ?? w.Rendering.MainCamera;
     }

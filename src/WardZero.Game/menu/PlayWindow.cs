@@ -44,6 +44,16 @@ public sealed class PlayWindow : Behaviour
 
     public bool IsOpen => mainWindow is { } w && w.ActiveSelf;
 
+    /// <summary>The PLAY button asked for the window (the menu camera turns to the door first), and the window closed.</summary>
+    public event Action? OpenRequested, Closed;
+
+    /// <summary>The menu's PLAY button: the camera turns to the play view, which then opens the window (or at once without a camera).</summary>
+    public void RequestOpen()
+    {
+        if (OpenRequested is null) MainWindowOpen();
+        else OpenRequested.Invoke();
+    }
+
     public static PlayWindow? InScene(GameWorld world) => world.Objects.FindFirst<PlayWindow>(includeInactive: true);
 
     /// <summary>Makes the two folders once the scene is up (they stand before its camera).</summary>
@@ -91,6 +101,7 @@ public sealed class PlayWindow : Behaviour
         playManager?.GameplayJourneyClose();
         SetActivePanel(chaptersPanel, chaptersFolder);
         if (chaptersPanel) chaptersPanel!.SetActive(false);
+        Closed?.Invoke();
     }
 
     /// <summary>The window, its folders and the open panel show and hide together.</summary>

@@ -6,13 +6,14 @@ namespace WardZero.Game.Menu;
 
 /// <summary>
 /// Developer scenes for looking at the story screens: the menu with the documents board open on a
-/// document (Dev_Documents). They use the stored preferences as they are, so run them on a
-/// throw-away data folder.
+/// document (Dev_Documents), and the menu as a launch opens it, intro and all (Dev_Intro: on a
+/// fresh data folder the intro waits for the quality measurement, and the name window follows it).
+/// They use the stored preferences as they are, so run them on a throw-away data folder.
 /// </summary>
 public static class StoryPreview
 {
-    public const int FirstIndex = 180;
-    public static readonly string[] Names = ["Dev_Documents"];
+    public const int FirstIndex = 186; // 180-183 are the options screens
+    public static readonly string[] Names = ["Dev_Documents", "Dev_Intro"];
 
     public static void Register(GameWorld world)
     {
@@ -20,6 +21,11 @@ public static class StoryPreview
         {
             MenuScene.Build(world);
             world.Objects.Create("StoryPreview").AddComponent<Opener>();
+        });
+        world.Scenes.Register(FirstIndex + 1, Names[1], _ =>
+        {
+            world.Preferences.SetInt(Core.PrefKeys.SkipIntro, 0); // as the start-up scene leaves it
+            MenuScene.Build(world);
         });
     }
 
@@ -30,9 +36,16 @@ public static class StoryPreview
         private void Open()
         {
             foreach (int i in new[] { 0, 3, 5, 9, 21, 27 }) PaperEvents.PaperCollected(World, i);
-            var docs = World.Objects.FindFirst<OpenDocuments>();
-            docs?.OpenBoard();
-            docs?.Open(5);
+            // The camera turns to the board first; the document opens once the board is there.
+            if (World.Objects.FindFirst<OpenDocuments>() is not { } docs) return;
+            docs.RequestBoard();
+            StartCoroutine(OpenWhenShown(docs));
+        }
+
+        private System.Collections.IEnumerator OpenWhenShown(OpenDocuments docs)
+        {
+            while (!docs.IsBoardOpen) yield return null;
+            docs.Open(5);
         }
     }
 }

@@ -92,10 +92,16 @@ public sealed class OptionsPanel : Behaviour
     public static string FovLabel(float fov) => "Field of view: " + fov.ToString("0", CultureInfo.InvariantCulture) + "°";
     public static string VolumeLabel(float linear) => "Volume: " + MathF.Round(linear * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
-    private static string PlayerNameLine(WardZero.Engine.Storage.PreferenceStore prefs)
+    /// <summary>The full name as the ward uses it: blank parts read as Morgan and Hale.</summary>
+    private static string PlayerNameLine(WardZero.Engine.Storage.PreferenceStore prefs) =>
+        "Player: " + WardZero.Game.Documents.NameSetup.Labels(prefs.GetString(PrefKeys.PlayerFirstName, ""), prefs.GetString(PrefKeys.PlayerLastName, "")).FullName;
+
+    private static void OpenNameWindow(GameWorld w, OptionsPanel options)
     {
-        string name = (prefs.GetString(PrefKeys.PlayerFirstName, "") + " " + prefs.GetString(PrefKeys.PlayerLastName, "")).Trim();
-        return name.Length == 0 ? "Player: (no name yet)" : "Player: " + name;
+        if (w.Objects.FindFirst<WardZero.Game.Documents.NameSetup>(includeInactive: true) is not { } names) return;
+        names.NameConfirmed -= options.Refresh;
+        names.NameConfirmed += options.Refresh;
+        names.MainWindowOpen();
     }
 
     private string RemindersNote()
@@ -268,6 +274,10 @@ public sealed class OptionsPanel : Behaviour
         var o = cover.GameObject.AddComponent<OptionsPanel>();
         UiKit.Label(p, "Heading", "OPTIONS", UiKit.Top, new Vector2(0, -50), new Vector2(800, 64), UiTheme.HeadingSize, UiTheme.Text, bold: true);
         o.playerName = UiKit.Label(p, "PlayerName", "", UiKit.TopLeft, new Vector2(250, -50), new Vector2(420, 44), UiTheme.SmallSize, UiTheme.TextDim, TextAnchor.MiddleLeft, plain: true);
+        o.playerName.Overflow = TextOverflow.Ellipsis;
+        o.playerName.Wrap = false;
+        // The name window of the menu, opened over this screen; a confirmed name shows here at once.
+        UiKit.Button(p, "OptionsChangeName", "CHANGE NAME", UiKit.TopLeft, new Vector2(580, -50), new Vector2(220, 54), () => OpenNameWindow(w, o), face: UiTheme.PanelLight, fontSize: 22f);
 
         // Left column: sound, reminders, look and comfort, window.
         var left = UiKit.Rect(p, "Left", UiKit.TopLeft, new Vector2(290, -110), new Vector2(520, 820), new Vector2(0.5f, 1f)).Transform;

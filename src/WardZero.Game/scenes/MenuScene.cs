@@ -50,7 +50,7 @@ public static class MenuScene
         Prepared.WhenReady<WardZero.Engine.Audio.AudioClip>(musicGo, Prepared.Start(w, "menu_theme", GameSounds.MakeMenuTheme), clip =>
         {
             musicSource.Clip = clip;
-            music.PlayTrack();
+            if (WardZero.Game.Menu.Intro.InScene(w) is not { MusicMayPlay: false }) music.PlayTrack(); // not while the intro plays
         });
 
         WardSet.Build(w, WardSet.Variant.Menu);
@@ -105,6 +105,16 @@ public static class MenuScene
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         Services.CloudLoadingSpinner.Build(root);
+        BuildCamerasAndIntro(w, root, music);
+    }
+
+    /// <summary>The menu's camera places and its intro; the canvas's closed windows take the camera while open.</summary>
+    private static void BuildCamerasAndIntro(GameWorld w, Transform root, MusicManager music)
+    {
+        var windows = root.Children.Where(c => !c.GameObject.ActiveSelf).Select(c => c.GameObject).ToList();
+        if (root.Find("PlayWindow") is { } play) windows.Add(play.GameObject);
+        var cameras = WardZero.Game.Menu.MenuCameraRig.Build(w, root, windows);
+        WardZero.Game.Menu.MenuIntro.Build(w, cameras, music);
     }
 
     /// <summary>Starts making the menu's long-to-make content on workers (music, card pictures).</summary>

@@ -220,6 +220,18 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     /// <summary>The newer side wins (the profile's save time against the copy's upload time); on a tie nothing changes.</summary>
     public Task SyncWithCloud() => Sync(launch: false);
 
+    /// <summary>Menu starts this run (the menu's intro calls <see cref="SyncAtMenuStart"/>).</summary>
+    public int MenuStarts { get; private set; }
+
+    /// <summary>
+    /// The menu has started: the first time in a run that is the launch sync, asked for as the
+    /// menu scene loaded; every later arrival (back from a chapter) syncs as the sync button does.
+    /// </summary>
+    public void SyncAtMenuStart()
+    {
+        if (MenuStarts++ > 0) GetFromCloud();
+    }
+
     /// <summary>
     /// The launch sync compares the cloud with the profile's save time as it was loaded: start-up
     /// saves (the energy catch-up) restamp the profile before any answer can arrive and would

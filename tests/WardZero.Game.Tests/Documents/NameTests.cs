@@ -50,6 +50,21 @@ public class NameTests
         Assert.True(layout.Lines[0].Width <= label.RectTransform.Rect.Width + 0.01f);
         Assert.Equal("Clara Lee", setup.claraLabels[0].Value);
 
+        // The intro's letter addresses the player and Clara, each on one line inside the paper.
+        var letter = setup.fullNameLabels.Single(t => t.GameObject.Name == "PlayerIntro");
+        host.Do(() => WardZero.Game.Menu.Intro.InScene(host.World)!.paperObject!.SetActive(true)); // the letter, as the intro shows it
+        host.Step();
+        Assert.Equal(name + " Lee", letter.Value);
+        var letterLayout = host.Do(letter.GetLayout);
+        Assert.Single(letterLayout.Lines);
+        Assert.True(letterLayout.Lines[0].Width <= letter.RectTransform.Rect.Width + 0.01f);
+        Assert.Equal("Clara Lee,", setup.claraCommaLabels.Single(t => t.GameObject.Name == "ClaraIntro").Value);
+        // The options screen names the player the same way.
+        var options = host.Do(() => host.World.Objects.FindFirst<WardZero.Game.Options.OptionsPanel>(includeInactive: true)!);
+        host.Do(options.Refresh);
+        Assert.Equal("Player: " + name + " Lee", options.playerName!.Value);
+        Assert.False(options.playerName.RichText);
+
         // The document texts and the result lines carry it as it was typed, placeholders and braces untouched.
         Assert.Contains(name + " Lee is coming", DocumentTexts.Compose(3, host.World.Preferences));
         var culture = CultureInfo.GetCultureInfo("en-US");

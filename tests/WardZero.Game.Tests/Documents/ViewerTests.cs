@@ -36,8 +36,7 @@ public class ViewerTests
         var docs = Docs(host);
         Assert.True(docs.notificationMark!.ActiveSelf);
 
-        host.ClickElement("DocumentsButton");
-        host.Step(3);
+        GameStart.OpenDocumentsBoard(host);
         Assert.True(docs.IsBoardOpen);
         var three = docs.allPapers[3];
         Assert.True(three.newMark!.ActiveSelf);
@@ -78,8 +77,7 @@ public class ViewerTests
     {
         using var host = Menu();
         var docs = Docs(host);
-        host.ClickElement("DocumentsButton");
-        host.Step(2);
+        GameStart.OpenDocumentsBoard(host);
         host.Do(() => docs.Open(12));
         Assert.Equal(-1, docs.selectedIndex);
         host.ClickElement("DocumentsClose");
@@ -95,8 +93,7 @@ public class ViewerTests
         // A 200-character name with no spaces makes the welcome page longer than its panel.
         using var host = Menu(new string('W', 200), "Lee");
         var docs = Docs(host);
-        host.ClickElement("DocumentsButton");
-        host.Step(2);
+        GameStart.OpenDocumentsBoard(host);
         host.ClickElement("Paper30/Read");
         host.Step(3);
         var ind = docs.scrollIndicatorRef!;

@@ -42,8 +42,7 @@ public class JourneyEndToEndTests(ITestOutputHelper output)
         Assert.True(journey.Coins > pm.easyCoinsNumbers);
 
         // The play window, its journey folder, the journey's difficulty choice, Easy: four energy, and the first chapter opens.
-        host.ClickElement("PlayMenuButton");
-        host.StepSeconds(1);
+        GameStart.OpenPlayWindow(host);
         var window = host.Do(() => PlayWindow.InScene(host.World)!);
         var folder = window.journeyFolder!;
         ScreenClicks.ClickObject(host, folder);

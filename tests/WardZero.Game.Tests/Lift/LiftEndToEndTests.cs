@@ -20,8 +20,7 @@ public class LiftEndToEndTests
     private static void LaunchLiftEasy(HeadlessHost host)
     {
         var pm = host.World.Objects.FindFirst<PlayManager>(includeInactive: true)!;
-        host.ClickElement("PlayMenuButton"); // the gallery is in the play window
-        host.Step(3);
+        GameStart.OpenPlayWindow(host); // the gallery is in the play window
         while (pm.galleryItems[pm.currentIndex].tutorialType != PlayManager.TutorialType.Lift)
         {
             host.ClickElement("NextItem");

@@ -19,7 +19,7 @@ public class PlayWindowTests
         Assert.False(f.Shown("ChaptersPanel"));
         Assert.True(f.Shown("MenuButtons"));
 
-        f.Click("PlayMenuButton");
+        GameStart.OpenPlayWindow(f.Host);
         Assert.True(pw.IsOpen);
         Assert.True(f.Shown("ChaptersPanel"));
         Assert.False(f.Shown("MenuButtons")); // the menu's buttons hide while the window is open
@@ -42,11 +42,11 @@ public class PlayWindowTests
         f.Host.Do(() => pw.playManager!.OnGalleryItemClicked(0));
         Assert.True(pw.playManager!.inGameplay);
         f.Host.Do(pw.MainWindowClose);
-        f.Host.Step(2);
+        f.Host.StepSeconds(1.5); // the camera turns back to the room before the menu's buttons show
         Assert.False(pw.IsOpen);
         Assert.True(f.Shown("MenuButtons"));
         Assert.False(f.Shown("GameplayPanel"));
-        f.Click("PlayMenuButton");
+        GameStart.OpenPlayWindow(f.Host);
         Assert.True(f.Shown("ChaptersPanel"));
         Assert.False(pw.playManager.inGameplay);
         f.Click("PlayClose");
