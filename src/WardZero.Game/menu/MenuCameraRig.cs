@@ -53,7 +53,7 @@ public sealed class CameraManager : Behaviour
     /// <summary>Metres a unit of the screen-shape distance stands for in this room.</summary>
     public float boardDistanceScale = 1f, playDistanceScale = 2.6f;
     /// <summary>How long a move between views takes, and its ease.</summary>
-    public float blendTime = 1.2f;
+    public float blendTime = 0.8f;
     public Ease blendEase = Ease.InOutQuad;
     public float revealDuration = 0.8f;
     public float nameWindowDelay = 0.3f;

@@ -155,8 +155,7 @@ public class PickupTests
             {
                 var docs = host.World.Objects.FindFirst<OpenDocuments>()!;
                 Assert.True(docs.notificationMark!.ActiveSelf);
-                host.ClickElement("DocumentsButton");
-                host.Step(3);
+                GameStart.OpenDocumentsBoard(host);
                 Assert.True(docs.allPapers[11].newMark!.ActiveSelf);
                 host.ClickElement("Paper11/Read");
                 host.Step(3);
