@@ -70,6 +70,9 @@ public sealed class CameraManager : Behaviour
     /// <summary>The main view is shown and the intro is over.</summary>
     public bool AtMain => view == MenuView.Main && !intro && brain is { IsBlending: false } && ReferenceEquals(brain.LiveCamera, cameraMain);
 
+    /// <summary>The menu's face is shown: the intro is over and no other view or camera move has it hidden.</summary>
+    public bool MenuShown => !intro && hidden.Count == 0;
+
     protected override void Start()
     {
         brain = World.Rendering.Brain;

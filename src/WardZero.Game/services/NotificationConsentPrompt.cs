@@ -82,7 +82,9 @@ public sealed class NotificationConsentPrompt : Behaviour
         if (sinceLook >= 0.25f)
         {
             sinceLook = 0f;
-            nameWindowOpen = World.Objects.FindFirst<Documents.NameSetup>() is { IsOpen: true };
+            // So do the intro and the camera's moves: the card comes with the menu's own buttons.
+            nameWindowOpen = World.Objects.FindFirst<Documents.NameSetup>() is { IsOpen: true }
+                || Menu.CameraManager.InScene(World) is { MenuShown: false };
         }
         card!.SetActive(!nameWindowOpen);
     }

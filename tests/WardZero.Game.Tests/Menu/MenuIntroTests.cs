@@ -168,7 +168,7 @@ public class MenuIntroTests
         AssertViewAt(host, cameras.cameraMain!);
         GameStart.OpenPlayWindow(host);
         AssertViewAt(host, cameras.cameraPlay!);
-        Assert.Equal(cameras.cameraPlay!.Transform, host.Do(() => PlayWindow.InScene(host.World)!.chaptersFolder!.Transform.Parent)); // the folders hang before it
+        Assert.Equal(cameras.cameraPlay!.Transform, host.Do(() => PlayWindow.InScene(host.World)!.chaptersFolder!.Transform.Parent!.Parent)); // the folders hang before it
         host.ClickElement("PlayClose");
         host.StepSeconds(cameras.blendTime + 0.05);
         AssertViewAt(host, cameras.cameraMain!);
