@@ -285,3 +285,26 @@ public class CaptionTests
         return () => { nb.skipTutorial = true; nb.StartChapter(); };
     }
 }
+
+public class CaptionChapterTests
+{
+    [Fact]
+    public void In_the_maze_her_steps_and_hammer_are_captioned_from_where_she_is()
+    {
+        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        host.Do(() =>
+        {
+            host.World.Preferences.SetInt(PrefKeys.Captions, 1);
+            host.World.Scenes.LoadSceneNow(TakeshiScene.BuildIndex);
+        });
+        host.Step(3);
+        var nb = NavigationBaker.InScene(host.World)!;
+        host.Do(() => { nb.skipTutorial = true; nb.StartChapter(); });
+        var seen = new HashSet<string>();
+        host.RunUntil(() =>
+        {
+            foreach (var l in Captions.In(host.World)!.Visible) seen.Add($"{l.Key} {l.Side}");
+            return seen.Any(s => s.StartsWith(CaptionKeys.MatildaSteps, StringComparison.Ordinal)) && seen.Any(s => s.StartsWith(CaptionKeys.MatildaHammer, StringComparison.Ordinal));
+        }, 60, "her steps and hammer are captioned: " + string.Join(", ", seen));
+    }
+}

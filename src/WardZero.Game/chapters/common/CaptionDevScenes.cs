@@ -8,8 +8,8 @@ namespace WardZero.Game.Chapters.Common;
 
 /// <summary>
 /// Developer scenes for looking at the captions in the window: a chapter staged with the captions
-/// switched on (as if chosen in the options): Operacija singing and turning, the maze with her
-/// chasing, the lift with its vents puffing.
+/// switched on (as if chosen in the options): Operacija singing and turning, the maze as she
+/// roams it, the lift with its vents puffing.
 /// </summary>
 public static class CaptionDevScenes
 {
@@ -26,7 +26,7 @@ public static class CaptionDevScenes
         world.Scenes.Register(FirstIndex + 1, Names[1], _ =>
         {
             CaptionsOn(world);
-            TakeshiScene.Build(world).AddComponent<TakeshiStager>().moment = 4;
+            TakeshiScene.Build(world).AddComponent<TakeshiStager>().moment = 0; // the chapter as it plays: she roams the maze
         });
         world.Scenes.Register(FirstIndex + 2, Names[2], _ =>
         {
@@ -39,13 +39,16 @@ public static class CaptionDevScenes
     private static void CaptionsOn(GameWorld world) => world.Preferences.SetInt(PrefKeys.Captions, 1);
 }
 
-/// <summary>Starts Operacija without its tutorial, so the song and her turn come at once.</summary>
+/// <summary>Plays Operacija as after its tutorial (no card holds the song and her turn) and taps its start screen.</summary>
 public sealed class OperacijaCaptionStage : Behaviour
 {
-    protected override void Start()
+    protected override void Start() => StartCoroutine(Play());
+
+    private System.Collections.IEnumerator Play()
     {
-        var wd = WalkingDetection.InScene(World)!;
-        wd.skipTutorial = true;
-        wd.StartChapter();
+        var start = World.Objects.Find(OperacijaScene.StartButtonName)?.GetComponent<Engine.UI.Button>();
+        yield return new Engine.Timing.WaitUntil(() => start is null || start.IsInteractable());
+        WalkingDetection.InScene(World)!.skipTutorial = true; // after the chapter read its own flag
+        start?.OnClick.Invoke();
     }
 }
