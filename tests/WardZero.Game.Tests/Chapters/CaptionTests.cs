@@ -219,15 +219,7 @@ public class CaptionTests
     [MemberData(nameof(ChapterScenes))]
     public void Captions_on_every_side_never_cover_the_chapter_HUD(int scene)
     {
-        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
-        host.Do(() =>
-        {
-            host.World.Preferences.SetInt(PrefKeys.Captions, 1);
-            host.World.Scenes.LoadSceneNow(scene);
-        });
-        host.Step(3);
-        var start = ChapterStart(host);
-        host.Do(start);
+        using var host = OpenWithCaptions(scene);
         host.StepSeconds(8); // past the intros: the play HUD is up
         var ear = host.World.Audio.Listener!.Transform;
         var keys = CaptionKeys.All.ToArray();
@@ -274,6 +266,20 @@ public class CaptionTests
         }
     }
 
+    /// <summary>A chapter scene opened straight from the build list with captions on, its start tapped (no tutorial).</summary>
+    internal static HeadlessHost OpenWithCaptions(int scene)
+    {
+        var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        host.Do(() =>
+        {
+            host.World.Preferences.SetInt(PrefKeys.Captions, 1);
+            host.World.Scenes.LoadSceneNow(scene);
+        });
+        host.Step(3);
+        host.Do(ChapterStart(host));
+        return host;
+    }
+
     /// <summary>The start of each chapter, as its start screen's tap calls it.</summary>
     private static Action ChapterStart(HeadlessHost host)
     {
@@ -291,20 +297,24 @@ public class CaptionChapterTests
     [Fact]
     public void In_the_maze_her_steps_and_hammer_are_captioned_from_where_she_is()
     {
-        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
-        host.Do(() =>
-        {
-            host.World.Preferences.SetInt(PrefKeys.Captions, 1);
-            host.World.Scenes.LoadSceneNow(TakeshiScene.BuildIndex);
-        });
-        host.Step(3);
-        var nb = NavigationBaker.InScene(host.World)!;
-        host.Do(() => { nb.skipTutorial = true; nb.StartChapter(); });
+        using var host = CaptionTests.OpenWithCaptions(TakeshiScene.BuildIndex);
         var seen = new HashSet<string>();
         host.RunUntil(() =>
         {
             foreach (var l in Captions.In(host.World)!.Visible) seen.Add($"{l.Key} {l.Side}");
             return seen.Any(s => s.StartsWith(CaptionKeys.MatildaSteps, StringComparison.Ordinal)) && seen.Any(s => s.StartsWith(CaptionKeys.MatildaHammer, StringComparison.Ordinal));
         }, 60, "her steps and hammer are captioned: " + string.Join(", ", seen));
+    }
+
+    [Fact]
+    public void On_the_run_the_doctor_is_heard_behind()
+    {
+        using var host = CaptionTests.OpenWithCaptions(WardZero.Game.Chapters.Common.ChapterTable.Of(WardZero.Game.Core.PlayManager.TutorialType.Runner).SceneIndex);
+        var seen = new HashSet<string>();
+        host.RunUntil(() =>
+        {
+            foreach (var l in Captions.In(host.World)!.Visible) seen.Add($"{l.Key} {l.Side}");
+            return seen.Contains($"{CaptionKeys.DoctorSteps} {CaptionSide.Behind}");
+        }, 40, "the doctor's steps captioned behind");
     }
 }
