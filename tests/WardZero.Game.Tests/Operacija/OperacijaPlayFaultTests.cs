@@ -64,6 +64,7 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(yawBefore, pilot.Look.m_yaw)), 170f, 180f);
         run.Host.StepSeconds(2);
         Assert.Equal(1, run.FinalDeaths);
+        Assert.Equal(2, wd.girlDeath!.GetComponentInChildren<GirlMaterialsChange>()!.Tier); // no time left: her worst look
     }
 
     public static TheoryData<bool, double> FocusLostBeforeTheFirstSong => new()

@@ -687,7 +687,7 @@ public static class OperacijaContent
     }
 
     /// <summary>The girl's three looks: her own materials, stained, bloodied.</summary>
-    private static void AddMaterialTiers(Figure girl)
+    internal static void AddMaterialTiers(Figure girl)
     {
         var tiers = girl.Root.AddComponent<GirlMaterialsChange>();
         tiers.girl = girl.Root;

@@ -222,6 +222,8 @@ public static class OperacijaScene
     {
         var girl = Figures.Build(go.World, FigureStyle.SingingGirl, go.Transform, "Girl");
         GirlAnimator.Attach(girl);
+        // She comes in the look of the time left, like the girl at the end.
+        OperacijaContent.AddMaterialTiers(girl);
     });
 
     // ---- UI ----
