@@ -248,6 +248,9 @@ public sealed class InputSystem
         AnyKeyDown = Array.IndexOf(keyDown, true) >= 0 || Array.IndexOf(buttonDown, true) >= 0;
     }
 
+    /// <summary>Marks a pad button as used by the UI this frame, like <see cref="UseKeyDown"/>.</summary>
+    internal void UsePadDown(GamepadButton button) => padDown[PadIndex(button)] = false;
+
     /// <summary>Makes a key read as pressed for the rest of this frame (a pad button standing in for it).</summary>
     internal void InjectKeyDown(Key key)
     {

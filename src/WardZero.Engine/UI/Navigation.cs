@@ -142,6 +142,8 @@ public sealed class UINavigation
     private readonly bool[] moveHeld = new bool[4];
     private readonly double[] moveNext = new double[4];
     private IFocusTarget? focused;
+    /// <summary>The focus was put where it is by the screen, not by the player: a better start shown later takes it.</summary>
+    private bool focusIsAuto;
     private bool dirty = true;
     private double nextRescan;
 
@@ -225,8 +227,9 @@ public sealed class UINavigation
         return null;
     }
 
-    private void SetFocus(IFocusTarget? t)
+    private void SetFocus(IFocusTarget? t, bool auto = false)
     {
+        focusIsAuto = auto;
         if (ReferenceEquals(focused, t)) return;
         var old = focused;
         focused = t;
@@ -289,7 +292,9 @@ public sealed class UINavigation
                 {
                     history.RemoveAt(history.Count - 1);
                     SetFocus(opener);
+                    return;
                 }
+                if (focusIsAuto) UpgradeStart();
                 return;
             }
             Remember(focused);
@@ -302,7 +307,30 @@ public sealed class UINavigation
         nextRescan = now + RescanInterval;
         CollectReachable();
         if (reachable.Count == 0) return;
-        SetFocus(FromHistory() ?? StartOfScreen());
+        // Back to where the player was; else the screen's start, which a better start may take over.
+        if (FromHistory() is { } back) SetFocus(back);
+        else SetFocus(StartOfScreen(), auto: true);
+    }
+
+    /// <summary>
+    /// While the focus sits where the screen put it, a start mark of higher priority that became
+    /// usable since (a claim button that waits a moment) takes it over.
+    /// </summary>
+    private void UpgradeStart()
+    {
+        double now = world.Time.UnscaledTimeDouble;
+        if (now < nextRescan || focused is null) return;
+        nextRescan = now + RescanInterval;
+        int current = focused.GameObject.GetComponent<FocusStart>() is { IsActiveAndEnabled: true } own ? own.Priority : int.MinValue;
+        CollectReachable();
+        foreach (var (t, _) in reachable)
+        {
+            if (t.GameObject.GetComponent<FocusStart>() is { IsActiveAndEnabled: true } s && s.Priority > current)
+            {
+                SetFocus(t, auto: true);
+                current = s.Priority;
+            }
+        }
     }
 
     private void Remember(IFocusTarget t)
@@ -501,6 +529,7 @@ public sealed class UINavigation
             return;
         }
         if (enter) input.UseKeyDown(Key.Enter);
+        if (south) input.UsePadDown(GamepadButton.South);
         ExecuteEvents.Execute<ISubmitHandler>(focused.GameObject, h => h.OnSubmit());
     }
 
@@ -517,6 +546,7 @@ public sealed class UINavigation
             return;
         }
         if (escape) input.UseKeyDown(Key.Escape);
+        if (east) input.UsePadDown(GamepadButton.East);
         if (back.GameObject.GetComponent<Button>() is { } b) b.Press();
         else ExecuteEvents.Execute<ISubmitHandler>(back.GameObject, h => h.OnSubmit());
     }

@@ -109,7 +109,7 @@ public static class ResultScreen
         m.rewardPanel = rewardPanel.GameObject;
         m.doubleHalo = Halo(rewardPanel, "DoubleHalo", new Vector2(-220, -265), burst);
         m.watchAdButtonWin = DoubleButton(rewardPanel, "WatchAdDouble", new Vector2(-220, -265), gold);
-        m.claimWin = UiKit.Button(rewardPanel, "ClaimWin", "CLAIM", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize);
+        m.claimWin = UiKit.Button(rewardPanel, "ClaimWin", "CLAIM", UiKit.Center, new Vector2(220, -265), new Vector2(340, 110), null, UiTheme.ButtonWarm, UiTheme.HeadingSize).StartsFocus(1);
         m.claimWinGroup = UiKit.Group(m.claimWin.GameObject, 0f);
         m.claimText = UiKit.Label(m.claimWin.Transform, "ClaimText", "", UiKit.Bottom, new Vector2(0, 16), new Vector2(320, 26), 22f, UiTheme.Gold, bold: true);
         m.claimCaption = m.claimWin.GetComponentInChildren<Text>();

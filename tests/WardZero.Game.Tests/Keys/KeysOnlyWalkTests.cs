@@ -220,3 +220,80 @@ public sealed class KeyholeByKeysTests
         Assert.True(door.Opened);
     }
 }
+
+public sealed class ChapterKeysTests
+{
+    /// <summary>The pad's buttons as the keys they stand for in menus.</summary>
+    private static void Pad(HeadlessHost host, GamepadButton button, double settle = 0.3)
+    {
+        host.Input.PressGamepad(button);
+        host.StepSeconds(settle);
+    }
+
+    [Theory]
+    [InlineData(PlayManager.TutorialType.Operacija, false)]
+    [InlineData(PlayManager.TutorialType.Lift, false)]
+    [InlineData(PlayManager.TutorialType.Takeshi, true)]
+    [InlineData(PlayManager.TutorialType.Runner, true)]
+    public void Start_pause_and_leave_prompt_work_by_keys_or_by_the_pad(PlayManager.TutorialType kind, bool pad)
+    {
+        using var play = new Chapters.ChapterPlay(kind);
+        var h = play.Host;
+        var k = new KeyWalker(h);
+        h.RunUntil(() => play.World.UI.LocateElement(WardZero.Game.Chapters.Operacija.OperacijaScene.StartButtonName) is not null, 6, "the start screen");
+        h.StepSeconds(2.5);
+        if (pad) Pad(h, GamepadButton.South);
+        else k.Press(Key.Enter);
+        h.RunUntil(() => h.World.UI.LocateElement(WardZero.Game.Chapters.Operacija.OperacijaScene.StartButtonName) is null, 10, "the start screen goes");
+        h.StepSeconds(6);
+
+        var pause = play.Pause;
+        if (pad) Pad(h, GamepadButton.Start);
+        else k.Press(Key.Escape, 0.3);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(WardZero.Game.Chapters.Common.PauseManager.ResumeButtonName, k.FocusedName);
+        Assert.Equal(["ResumeButton", "ExitButton"], k.Round().Select(c => c.Name));
+
+        if (pad) { Pad(h, GamepadButton.DPadDown); Pad(h, GamepadButton.South); }
+        else { k.Press(Key.DownArrow, 0.3); k.Press(Key.Enter, 0.3); }
+        Assert.True(k.Focused is { } f && KeyWalker.Under(f, "ExitScreen"), "the leave prompt holds the focus: " + k.FocusedName);
+        if (pad) Pad(h, GamepadButton.East);
+        else k.Press(Key.Escape, 0.3);
+        Assert.True(pause.IsPaused); // "stay": back on the pause screen, on the button that asked
+        Assert.Equal("ExitButton", k.FocusedName);
+
+        if (pad) { Pad(h, GamepadButton.DPadUp); Pad(h, GamepadButton.South); }
+        else { k.Press(Key.UpArrow, 0.3); k.Press(Key.Enter, 0.3); }
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, play.World.Time.TimeScale);
+        Assert.True(h.Do(() => h.World.Input.MousePosition) == default, "no pointer was used");
+    }
+
+    [Fact]
+    public void A_tutorial_card_closes_by_the_pad_as_by_a_key()
+    {
+        using var run = new Operacija.OperacijaRun(skipTutorial: false);
+        run.Tap();
+        var overlay = run.World.Objects.FindFirst<WardZero.Game.Chapters.Common.TutorialOverlay>()!;
+        run.Host.RunUntil(() => overlay.PromptShowing, 15, "the first card and its prompt");
+        Assert.Equal(0f, run.World.Time.TimeScale); // the card holds the game
+        Pad(run.Host, GamepadButton.South, 1);
+        Assert.False(overlay.IsShowing);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("Dev_ResultWin", "ClaimWin")]
+    [InlineData("Dev_ResultTry", "WatchAdContinue")]
+    public void The_result_screen_starts_on_its_main_button_and_enter_presses_it(string scene, string start)
+    {
+        using var h = new HeadlessHost(w => WardZero.Game.Scenes.GameScenes.Register(w, prewarm: false));
+        h.Do(() => h.World.Scenes.LoadSceneNow(scene));
+        var k = new KeyWalker(h);
+        h.RunUntil(() => k.FocusedName == start, 15, "the focus on " + start);
+        int pressed = 0;
+        h.Do(() => k.Focused!.GetComponent<Button>()!.OnClick.AddListener(() => pressed++));
+        k.Press(Key.Enter, 0.5);
+        Assert.Equal(1, pressed);
+    }
+}

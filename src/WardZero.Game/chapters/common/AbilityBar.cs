@@ -66,6 +66,7 @@ public static class AbilityBar
         var back = UiKit.HudImage(name, parent, new Vector2(1f, 0.5f), new Vector2(size, size), new Color(0.02f, 0.02f, 0.025f, 0.7f), sprites.Disc,
             new Vector2(-96f, y), UiKit.Center, catchesPointer: true);
         var button = back.GameObject.AddComponent<UiButton>();
+        button.Navigable = false; // keys 1, 2 and 3 are its keys, and arrows walk in play
         slot.Button = button;
         slot.Group = back.GameObject.AddComponent<CanvasGroup>();
         var track = UiKit.HudImage("Track", back.Transform, UiKit.Center, new Vector2(size, size), new Color(1f, 1f, 1f, 0.18f), sprites.Ring);

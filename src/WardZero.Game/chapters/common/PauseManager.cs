@@ -200,6 +200,7 @@ public sealed class PauseManager : Behaviour
         }
         var pauseBtn = button.GameObject.AddComponent<Engine.UI.Button>();
         pauseBtn.OnClick.AddListener(pm.Pause);
+        pauseBtn.Navigable = false; // Escape and the pad's Start are its keys
 
         var dim = UiKit.Cover(root, "PausePanel", UiTheme.Backdrop);
         pm.pausePanel = dim.GameObject;
@@ -214,7 +215,7 @@ public sealed class PauseManager : Behaviour
         UiKit.Label(exit.Transform, "Question", "Leave the chapter?", UiKit.Top, new Vector2(0, -80), new Vector2(700, 80), 46f, UiTheme.Text, bold: true);
         UiKit.Label(exit.Transform, "Note", "The energy spent on this run is not given back.", UiKit.Center, new Vector2(0, 20), new Vector2(700, 60), UiTheme.BodySize, UiTheme.TextDim);
         UiKit.Button(exit.Transform, ExitYesName, "LEAVE", UiKit.Center, new Vector2(-160, -110), new Vector2(280, 88), pm.ExitToMainMenu, UiTheme.ButtonWarm);
-        UiKit.Button(exit.Transform, ExitNoName, "STAY", UiKit.Center, new Vector2(160, -110), new Vector2(280, 88), pm.UnExitPanel, UiTheme.ButtonFace);
+        UiKit.Button(exit.Transform, ExitNoName, "STAY", UiKit.Center, new Vector2(160, -110), new Vector2(280, 88), pm.UnExitPanel, UiTheme.ButtonFace).GoesBack();
         pm.exitScreen = exit.GameObject;
 
         var block = UiKit.Cover(root, "PanelBlock", new Engine.Rendering.Color(0f, 0f, 0f, 0f));

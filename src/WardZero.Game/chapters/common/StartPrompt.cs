@@ -18,16 +18,20 @@ public static class StartPrompt
 }
 
 /// <summary>
-/// On the start screen's full-screen button: any key presses it, as a click would, once it can
-/// be pressed. Escape (the pause key) and the fullscreen keys are left to what they do.
+/// On the start screen's full-screen button: any key (or the pad's South) presses it, as a click
+/// would, once it can be pressed. Escape (the pause key) and the fullscreen keys are left to what they do.
 /// </summary>
 public sealed class StartOnKey : Behaviour
 {
     protected override void Update()
     {
         var input = World.Input;
-        if (!input.AnyKeyDown || input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || input.GetMouseButtonDown(2)) return;
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.F11) || input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)) return;
+        bool pad = input.GetGamepadButtonDown(GamepadButton.South);
+        if (!pad)
+        {
+            if (!input.AnyKeyDown || input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || input.GetMouseButtonDown(2)) return;
+            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.F11) || input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)) return;
+        }
         if (GetComponent<WardZero.Engine.UI.Button>() is { } b && b.IsInteractable()) b.Press();
     }
 }

@@ -140,14 +140,14 @@ public sealed class TutorialOverlay : Behaviour
         session?.CloseCard(step);
     }
 
-    /// <summary>A touch that has just begun; the mouse is touch 0 on a desktop, and any key counts too.</summary>
+    /// <summary>A touch that has just begun; the mouse is touch 0 on a desktop, and any key or the pad's South counts too.</summary>
     private static bool TapBegan(InputSystem input)
     {
         foreach (var t in input.Touches)
         {
             if (t.Phase == TouchPhase.Began) return true;
         }
-        return input.GetMouseButtonDown(0) || input.AnyKeyDown;
+        return input.GetMouseButtonDown(0) || input.AnyKeyDown || input.GetGamepadButtonDown(GamepadButton.South);
     }
 
     /// <summary>The continue prompt's pulse between 0.67 and 0.2.</summary>
