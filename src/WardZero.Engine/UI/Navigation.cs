@@ -60,10 +60,23 @@ public sealed class BackButton : Behaviour
 /// <summary>
 /// Lets the keyboard focus land on a 3D part that takes the pointer through its collider (a
 /// keyhole ring, a puzzle button). Enter and arrow steps go to the object's own
-/// <see cref="ISubmitHandler"/> and <see cref="IMoveHandler"/>.
+/// <see cref="ISubmitHandler"/> and <see cref="IMoveHandler"/>; with <see cref="ClickOnSubmit"/>
+/// Enter clicks it.
 /// </summary>
-public sealed class WorldFocusTarget : Behaviour, IFocusTarget
+public sealed class WorldFocusTarget : Behaviour, IFocusTarget, ISubmitHandler
 {
+    /// <summary>Enter presses the part as a click would (pointer down, up and click on its object).</summary>
+    public bool ClickOnSubmit { get; set; }
+
+    public void OnSubmit()
+    {
+        if (!ClickOnSubmit || !TryGetScreenRect(out var rect)) return;
+        var data = new PointerEventData(-1) { Position = rect.Center, PressPosition = rect.Center };
+        ExecuteEvents.Execute<IPointerDownHandler>(GameObject, h => h.OnPointerDown(data));
+        ExecuteEvents.Execute<IPointerUpHandler>(GameObject, h => h.OnPointerUp(data));
+        ExecuteEvents.Execute<IPointerClickHandler>(GameObject, h => h.OnPointerClick(data));
+    }
+
     private static readonly Vector3[] Corners = new Vector3[8];
 
     /// <summary>The collider whose box is shown focused (the object's own by default).</summary>

@@ -17,6 +17,14 @@ public static class FocusMarks
         return control;
     }
 
+    /// <summary>A 3D part clicked through its collider that the focus can land on; Enter clicks it.</summary>
+    public static T ClickableByKeys<T>(this T part) where T : Component
+    {
+        var target = part.GameObject.GetComponent<WorldFocusTarget>() ?? part.GameObject.AddComponent<WorldFocusTarget>();
+        target.ClickOnSubmit = true;
+        return part;
+    }
+
     /// <summary>While this dialog is shown, the focus stays inside it.</summary>
     public static T HoldsFocus<T>(this T root) where T : Component
     {

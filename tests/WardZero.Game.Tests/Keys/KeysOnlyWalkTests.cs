@@ -297,3 +297,39 @@ public sealed class ChapterKeysTests
         Assert.Equal(1, pressed);
     }
 }
+
+public sealed class LiftPanelKeysTests
+{
+    /// <summary>What Enter on the focused part must change, read from the panel.</summary>
+    private static int Snapshot(WardZero.Game.Chapters.Lift.LiftManager lm, WardZero.Game.Chapters.Lift.LiftDevScenes.Moment m) => m switch
+    {
+        WardZero.Game.Chapters.Lift.LiftDevScenes.Moment.Levers => lm.leversRef!.prekidaci.Count(p => p.active),
+        WardZero.Game.Chapters.Lift.LiftDevScenes.Moment.Pipes => lm.pipeRef!.Pieces.Sum(p => lm.pipeRef.Turns(p.index)),
+        _ => lm.padlockRef!.wheels.Sum(w => w.numberShown),
+    };
+
+    [Theory]
+    [InlineData(WardZero.Game.Chapters.Lift.LiftDevScenes.Moment.Levers)]
+    [InlineData(WardZero.Game.Chapters.Lift.LiftDevScenes.Moment.Pipes)]
+    [InlineData(WardZero.Game.Chapters.Lift.LiftDevScenes.Moment.Padlock)]
+    public void A_close_up_starts_on_a_part_arrows_go_between_parts_enter_works_it_and_escape_leaves(WardZero.Game.Chapters.Lift.LiftDevScenes.Moment moment)
+    {
+        using var host = Lift.LiftPilot.Open(1, WardZero.Game.Chapters.Lift.LiftDevScenes.FirstIndex + (int)moment);
+        var pilot = new Lift.LiftPilot(host);
+        host.RunUntil(() => pilot.Lm.AnyViewOpen, 20, "the staged view opens");
+        host.RunUntil(() => !host.World.Rendering.Brain.IsBlending, 3, "the close-up flies in");
+        var k = new KeyWalker(host);
+        host.RunUntil(() => k.Focused?.GetComponent<WorldFocusTarget>() is not null, 3, "the focus on one of the panel's parts: " + k.FocusedName);
+        var first = k.Focused;
+        k.Press(Key.RightArrow);
+        Assert.NotEqual(first, k.Focused);
+        Assert.NotNull(k.Focused!.GetComponent<WorldFocusTarget>());
+
+        int before = Snapshot(pilot.Lm, moment);
+        k.Press(Key.Enter, 2);
+        Assert.NotEqual(before, Snapshot(pilot.Lm, moment));
+
+        k.Press(Key.Escape, 1);
+        Assert.False(pilot.Lm.AnyViewOpen);
+    }
+}

@@ -250,7 +250,8 @@ public static class LiftScene
             var lit = LiftContent.Glow("SimonLit" + i, colours[i], colours[i], 2.2f);
             var r = LiftContent.Part(w, parts.Root, "Button" + i, buttonMesh, dim, new Vector3(x, y, -0.02f));
             LiftContent.Collider(r.GameObject, new Vector3(0.2f, 0.16f, 0.04f)).Enabled = false;
-            var cube = r.GameObject.AddComponent<SimonSaysCube>();
+            var cube = r.GameObject.AddComponent<SimonSaysCube>().ClickableByKeys();
+            if (i == 0) cube.StartsFocus();
             cube.meshRenderer = r;
             cube.InactiveMaterial = dim;
             cube.ActiveMaterial = lit;
@@ -304,7 +305,7 @@ public static class LiftScene
             pivot.Transform.LocalEulerAngles = new Vector3(0, 0, LeversElement.OffAngle);
             var rod = LiftContent.Part(w, pivot.Transform, "Rod", handle, LiftContent.Chrome(w), Vector3.Zero, new Vector3(0, 0, -90f));
             LiftContent.Collider(slot, new Vector3(0.08f, 0.26f, 0.06f), new Vector3(0, 0.02f, -0.02f)).Enabled = false;
-            var element = slot.AddComponent<LeversElement>();
+            var element = slot.AddComponent<LeversElement>().ClickableByKeys().StartsFocus();
             element.handle = pivot.Transform;
             element.rod = rod;
             element.offMaterial = LiftContent.Chrome(w);
@@ -371,7 +372,7 @@ public static class LiftScene
             LiftContent.Glow("LockButton", new Color(0.7f, 0.12f, 0.08f), new Color(0.8f, 0.1f, 0.05f), 0.5f), new Vector3(0, -0.2f, -0.01f));
         lp.dugme = button.Transform;
         lp.dugmeCollider = LiftContent.Collider(button.GameObject, new Vector3(0.15f, 0.15f, 0.06f), new Vector3(0, 0, -0.02f));
-        button.GameObject.AddComponent<LockpickButton>().trigGreen = lp;
+        button.GameObject.AddComponent<LockpickButton>().ClickableByKeys().StartsFocus().trigGreen = lp;
         return lp;
     }
 
@@ -416,7 +417,7 @@ public static class LiftScene
         if (kind == PipeKind.End)
             LiftContent.Part(w, body.Transform, "Drain", LiftContent.Knob(w, 0.045f, 0.015f), LiftContent.Glow("Drain", new Color(0.7f, 0.1f, 0.08f), new Color(0.8f, 0.1f, 0.05f), 0.8f), new Vector3(0, 0, -0.03f));
         if (kind != PipeKind.Start) LiftContent.Collider(go, new Vector3(cell - 0.01f, cell - 0.01f, 0.05f), new Vector3(0, 0, -0.02f)).Enabled = false;
-        var piece = go.AddComponent<PuzzlePiece>();
+        var piece = go.AddComponent<PuzzlePiece>().ClickableByKeys().StartsFocus();
         piece.kind = kind;
         piece.body = body.Transform;
         piece.pieceMaterial = material;
@@ -453,7 +454,7 @@ public static class LiftScene
         qte.polugaGlow = glow;
         var grip = w.Objects.Create("Grip", pivot.Transform);
         qte.coll = LiftContent.Collider(grip, new Vector3(0.12f, 0.12f, 0.42f), new Vector3(0, 0, -0.2f));
-        grip.AddComponent<BrakeGrip>().brake = qte;
+        grip.AddComponent<BrakeGrip>().ClickableByKeys().StartsFocus().brake = qte;
 
         // The gauge on the left, its needle turning a step with every brake.
         LiftContent.Part(w, t, "GaugeFace", LiftContent.Knob(w, 0.11f, 0.02f), LiftContent.Glow("GaugeFace", new Color(0.55f, 0.53f, 0.46f), new Color(0.2f, 0.2f, 0.16f), 0.2f), new Vector3(-0.28f, -0.1f, -0.01f));
@@ -533,7 +534,7 @@ public static class LiftScene
             var drum = w.Objects.Create("Drum", wheel.Transform);
             LiftContent.Part(w, drum.Transform, "Face", LiftContent.Box(w, new Vector3(0.045f, 0.07f, 0.03f)), LiftContent.Dark(w), Vector3.Zero);
             LiftContent.Collider(wheel, new Vector3(0.05f, 0.08f, 0.04f)).Enabled = false;
-            var rotate = wheel.AddComponent<Rotate>();
+            var rotate = wheel.AddComponent<Rotate>().ClickableByKeys().StartsFocus();
             rotate.drum = drum.Transform;
             rotate.clickSource = click;
             rotate.lockControl = lockControl;

@@ -189,6 +189,8 @@ public static class RunnerScene
             var slide = UiKit.Button(ct, "SlideButton", "SLIDE", UiKit.BottomRight, new Vector2(-400, 165), new Vector2(190, 110), rm.Slide);
             var back = UiKit.Button(ct, "LookBackButton", "BEHIND", UiKit.TopLeft, new Vector2(150, -190), new Vector2(190, 90));
             back.GameObject.AddComponent<HoldFlag>().changed = held => rm.lookBackHeld = held;
+            // Controls of play, worked by touch; keys and the pad have their own buttons for them.
+            foreach (var b in new[] { jump, slide, back }) b.Navigable = false;
             rm.jumpSlideButtons = [jump, slide];
             rm.uiGasenje.AddRange([jump.GameObject, slide.GameObject, back.GameObject]);
             var swipe = canvas.GameObject.AddComponent<SwipeDetector>();
