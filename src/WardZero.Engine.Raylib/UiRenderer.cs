@@ -62,13 +62,24 @@ internal sealed unsafe class UiRenderer(GpuCache cache, Fonts fonts)
         if (!world.UI.Navigation.TryGetRing(out var r)) return;
         batchTexture = 0;
         float k = Canvas.ComputeScale(world.UI.ScreenSize, new Vector2(1920, 1080), 0.5f);
-        float pad = 6f * k, thick = MathF.Max(2f, 4f * k);
+        bool round = world.UI.Navigation.RingIsRound;
+        float pad = (round ? 18f : 6f) * k, thick = MathF.Max(4f, (round ? 9f : 6f) * k);
         var box = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        float roundness = MathF.Min(1f, 24f * k / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
+        float roundness = round ? 1f : MathF.Min(1f, 24f * k / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
         var c = world.UI.Navigation.RingColor;
         float pulse = 0.75f + 0.25f * MathF.Sin((float)world.Time.UnscaledTimeDouble * 5f);
-        RL.DrawRectangleRoundedLinesEx(box, roundness, 8, thick + 2f * k, SceneRenderer.ToRl(new EngineColor(0f, 0f, 0f, 0.55f)));
-        RL.DrawRectangleRoundedLinesEx(box, roundness, 8, thick, SceneRenderer.ToRl(c with { A = c.A * pulse }));
+        var shadow = SceneRenderer.ToRl(new EngineColor(0f, 0f, 0f, 0.55f));
+        var lit = SceneRenderer.ToRl(c with { A = c.A * pulse });
+        if (round)
+        {
+            var centre = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+            float radius = MathF.Min(box.Width, box.Height) * 0.5f;
+            RL.DrawRing(centre, radius - thick - 2f * k, radius + 2f * k, 0f, 360f, 96, shadow);
+            RL.DrawRing(centre, radius - thick, radius, 0f, 360f, 96, lit);
+            return;
+        }
+        RL.DrawRectangleRoundedLinesEx(box, roundness, 24, thick + 4f * k, shadow);
+        RL.DrawRectangleRoundedLinesEx(box, roundness, 24, thick, lit);
     }
 
     private void SetClip(UIRect? clip, int screenW, int screenH)

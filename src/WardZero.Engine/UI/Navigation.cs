@@ -50,6 +50,20 @@ public sealed class FocusTrap : Behaviour
     protected internal override void OnDisable() => World.UI.Navigation.RemoveTrap(this);
 }
 
+/// <summary>
+/// A control that listens for the next key (a key being rebound): while <see cref="Listening"/>
+/// says so, the focus leaves every key, Escape and Enter included, to the game.
+/// </summary>
+public sealed class KeyCapture : Behaviour
+{
+    public Func<bool>? Listening { get; set; }
+
+    public bool IsListening => IsActiveAndEnabled && (Listening?.Invoke() ?? false);
+
+    protected internal override void OnEnable() => World.UI.Navigation.AddCapture(this);
+    protected internal override void OnDisable() => World.UI.Navigation.RemoveCapture(this);
+}
+
 /// <summary>Escape and the pad's East button press this button while it can be clicked.</summary>
 public sealed class BackButton : Behaviour
 {
@@ -92,13 +106,28 @@ public sealed class WorldFocusTarget : Behaviour, IFocusTarget, ISubmitHandler
     protected internal override void OnEnable() => World.UI.Navigation.Register(this);
     protected internal override void OnDisable() => World.UI.Navigation.Unregister(this);
 
+    /// <summary>
+    /// When above 0, the part is shown focused as a circle of this radius (metres) round its
+    /// position, facing the camera (a ring whose collider box turns with it); else its collider's box.
+    /// </summary>
+    public float Radius { get; set; }
+
     public bool TryGetScreenRect(out UIRect rect)
     {
         rect = default;
         var cam = World.Rendering.MainCamera;
         if (cam is null || TheCollider is not { } c) return false;
-        var b = c.Bounds;
         var screen = World.UI.ScreenSize;
+        if (Radius > 0f)
+        {
+            var at = ScreenMath.WorldToScreenPoint(cam, Transform.Position, screen);
+            var edge = ScreenMath.WorldToScreenPoint(cam, Transform.Position + cam.Transform.Up * Radius, screen);
+            if (at.Z <= cam.NearClip) return false;
+            float r = MathF.Abs(at.Y - edge.Y);
+            rect = new UIRect(at.X - r, at.Y - r, 2 * r, 2 * r);
+            return at.X >= 0 && at.Y >= 0 && at.X <= screen.X && at.Y <= screen.Y;
+        }
+        var b = c.Bounds;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int i = 0; i < 8; i++)
@@ -149,6 +178,7 @@ public sealed class UINavigation
     private readonly List<IFocusTarget> targets = [];
     private readonly List<BackButton> backs = [];
     private readonly List<FocusTrap> traps = [];
+    private readonly List<KeyCapture> captures = [];
     private FocusTrap? frontTrap;
     private readonly List<IFocusTarget> history = [];
     private readonly List<(IFocusTarget Target, UIRect Rect)> reachable = [];
@@ -178,6 +208,9 @@ public sealed class UINavigation
     /// <summary>The ring's colour; the game sets its own.</summary>
     public Color RingColor { get; set; } = new(1f, 0.86f, 0.45f);
 
+    /// <summary>Whether the focused part is round (the ring is drawn as a circle round it).</summary>
+    public bool RingIsRound => focused is WorldFocusTarget { Radius: > 0f };
+
     /// <summary>Where to draw the ring now (the host asks after its own layout pass): false when it is hidden.</summary>
     public bool TryGetRing(out UIRect rect)
     {
@@ -204,6 +237,19 @@ public sealed class UINavigation
     }
 
     internal void RemoveBack(BackButton b) => backs.Remove(b);
+
+    internal void AddCapture(KeyCapture c)
+    {
+        if (!captures.Contains(c)) captures.Add(c);
+    }
+
+    internal void RemoveCapture(KeyCapture c) => captures.Remove(c);
+
+    private bool AnyListening()
+    {
+        foreach (var c in captures) if (c.IsListening) return true;
+        return false;
+    }
 
     internal void AddTrap(FocusTrap t)
     {
@@ -269,10 +315,17 @@ public sealed class UINavigation
             if (!traps[i].IsDestroyed && traps[i].IsActiveAndEnabled) frontTrap = traps[i];
         }
         KeepFocusReachable();
-        bool editing = focused is InputField f && ui.SelectedObject == f.GameObject;
-        ReadMoves(input, editing);
-        ReadSubmit(input, editing);
-        ReadBack(input, editing);
+        if (AnyListening())
+        {
+            ReleaseRepeats();
+        }
+        else
+        {
+            bool editing = focused is InputField f && ui.SelectedObject == f.GameObject;
+            ReadMoves(input, editing);
+            ReadSubmit(input, editing);
+            ReadBack(input, editing);
+        }
         FocusRect = focused is not null && focused.TryGetScreenRect(out var r) ? r : null;
     }
 

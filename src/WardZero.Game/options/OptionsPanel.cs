@@ -312,6 +312,8 @@ public sealed class OptionsPanel : Behaviour
             var a = action;
             var b = UiKit.Button(mid, "Key" + action, "", UiKit.Top, new Vector2(130, y - 30), new Vector2(220, 54), () => o.BeginRebind(a), fontSize: UiTheme.SmallSize);
             o.keyTexts[action] = UiKit.Caption(b.Transform, "", UiTheme.SmallSize);
+            // While it waits for a key, every key is the new one's (Escape gives up), not the focus's.
+            b.GameObject.AddComponent<KeyCapture>().Listening = () => o.awaitingKey == a;
             y -= 64;
         }
         UiKit.Button(mid, "ResetKeys", "RESET KEYS", UiKit.Top, new Vector2(0, y - 34), new Vector2(260, 56), o.ResetKeys, face: UiTheme.PanelLight, fontSize: UiTheme.SmallSize);

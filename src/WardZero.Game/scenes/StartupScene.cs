@@ -91,6 +91,6 @@ public static class StartupScene
         var form = panelRoot.GameObject.AddComponent<ConsentForm>();
         form.group = group;
         form.personalisedButton = UiKit.Button(p, "ConsentPersonalised", "CHOOSE FOR ME", UiKit.Bottom, new Vector2(-215, 80), new Vector2(390, 84), face: UiTheme.ButtonFace);
-        form.generalButton = UiKit.Button(p, "ConsentGeneral", "KEEP THEM GENERAL", UiKit.Bottom, new Vector2(215, 80), new Vector2(390, 84), face: UiTheme.PanelLight);
+        form.generalButton = UiKit.Button(p, "ConsentGeneral", "KEEP THEM GENERAL", UiKit.Bottom, new Vector2(215, 80), new Vector2(390, 84), face: UiTheme.PanelLight).StartsFocus(); // keys start on the choice that shares less
     }
 }

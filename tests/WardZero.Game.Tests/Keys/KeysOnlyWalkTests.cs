@@ -59,6 +59,23 @@ internal sealed class KeyWalker(HeadlessHost host)
 
 public sealed class KeysOnlyWalkTests
 {
+    [Fact]
+    public void The_first_start_consent_is_answered_by_keys_and_the_menu_opens_on_play()
+    {
+        using var host = new HeadlessHost(w => WardZero.Game.Scenes.GameScenes.Register(w, prewarm: false));
+        host.World.Scenes.LoadSceneNow(0);
+        host.RunUntil(() => host.World.Objects.FindFirst<WardZero.Game.Services.ConsentForm>() is { IsShowing: true }, 20, "the consent question");
+        host.StepSeconds(1);
+        var k = new KeyWalker(host);
+        Assert.Equal("ConsentGeneral", k.FocusedName); // the choice that shares less
+        k.Press(Key.LeftArrow);
+        Assert.Equal("ConsentPersonalised", k.FocusedName);
+        k.Press(Key.RightArrow);
+        k.Press(Key.Enter);
+        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 20, "the menu opens");
+        host.RunUntil(() => k.FocusedName == "PlayMenuButton", 10, "the menu's focus on PLAY");
+    }
+
     /// <summary>A menu screen: the menu button that opens it, its root, the controls a Tab round must pass, and what a player does there.</summary>
     private sealed record Screen(string Opener, string Root, string[] Passes, Action<StoreFixture, KeyWalker> Confirm, int Backs = 1);
 
@@ -120,6 +137,15 @@ public sealed class KeysOnlyWalkTests
             k.Press(Key.LeftArrow);
             Assert.True(prefs.GetFloat(PrefKeys.PlayerVolume, 1f) < volume, "left on the slider lowered the stored volume");
             Assert.Equal("VolumeSlider", k.FocusedName);
+            // A key is rebound by keys too: Enter waits for the key, Escape gives the wait up.
+            k.TabTo("KeyJump");
+            k.Press(Key.Enter);
+            k.Press(Key.J);
+            Assert.Contains("Jump=J", prefs.GetString(PrefKeys.KeyBindings, ""));
+            k.Press(Key.Enter);
+            k.Press(Key.Escape);
+            Assert.True(f.Get("OptionsPanel")!.ActiveInHierarchy, "Escape while waiting for a key leaves the options open");
+            Assert.Equal("KeyJump", k.FocusedName);
             k.TabTo("InvertMouseSwitch");
             bool inverted = prefs.GetInt(PrefKeys.InvertMouse, 0) == 1;
             k.Press(Key.Enter);

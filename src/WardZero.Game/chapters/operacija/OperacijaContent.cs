@@ -490,7 +490,9 @@ public static class OperacijaContent
             float half = major < 0.07f ? 0.052f : major + minor;
             col.Size = new Vector3(half * 2f, half * 2f, 0.006f);
             var ring = go.AddComponent<Rotacija>();
-            go.AddComponent<RingKeys>().ring = ring;
+            var keys = go.AddComponent<RingKeys>();
+            keys.ring = ring;
+            keys.radius = major + minor;
             ring.manjiUgao = window0;
             ring.veciUgao = window1;
             ring.glowMaterial = glowMat;

@@ -15,10 +15,14 @@ public sealed class RingKeys : Behaviour, IMoveHandler
 
     public Rotacija? ring;
 
+    /// <summary>The ring's outer radius in metres: the focus is drawn as a circle just round it.</summary>
+    public float radius;
+
     protected override void Awake()
     {
         var target = GameObject.GetComponent<WorldFocusTarget>() ?? GameObject.AddComponent<WorldFocusTarget>();
         target.When = () => ring is { ukljuciIgruBool: true };
+        target.Radius = radius;
     }
 
     public bool OnMove(MoveDirection direction)
