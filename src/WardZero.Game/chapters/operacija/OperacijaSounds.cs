@@ -34,16 +34,28 @@ public sealed class OperacijaSounds
 
     private readonly ClipCache clips = new();
 
-    /// <summary>The songs and laughs, made once: by the first ask, or by <see cref="PrepareSongs"/> on a worker (an ask then waits for it).</summary>
+    /// <summary>
+    /// Each song and laugh, made once by whoever gets to it first: <see cref="PrepareSongs"/>'s
+    /// workers or the chapter's first ask, which makes every piece nobody has started yet on all
+    /// the cores there are and waits only for those already in hand.
+    /// </summary>
+    private readonly Lazy<AudioClip>[] pieces;
     private readonly Lazy<Songs> songs;
     private Task? preparing;
 
-    /// <summary>How many workers make the songs: all there are when the chapter asks, two while they are prepared behind the menu.</summary>
-    private volatile int workers = -1;
-
     private sealed record Songs(AudioClip[] Melodies, AudioClip[] Scarier, AudioClip[] Laughs);
 
-    public OperacijaSounds() => songs = new Lazy<Songs>(MakeSongs, LazyThreadSafetyMode.ExecutionAndPublication);
+    public OperacijaSounds()
+    {
+        int m = MelodyLengths.Length, s = ScarierLengths.Length;
+        pieces = new Lazy<AudioClip>[m + s + 3];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            int k = i;
+            pieces[i] = new Lazy<AudioClip>(() => MakePiece(k), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        songs = new Lazy<Songs>(CollectSongs, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     public static OperacijaSounds For(GameWorld world) => world.Services.GetOrAdd(() => new OperacijaSounds());
 
@@ -59,39 +71,36 @@ public sealed class OperacijaSounds
     /// <summary>The work <see cref="PrepareSongs"/> started, or null when nobody asked for it.</summary>
     public Task? Preparation => preparing;
 
-    /// <summary>True once the songs exist.</summary>
-    public bool SongsReady => songs.IsValueCreated;
+    /// <summary>True once every song and laugh exists.</summary>
+    public bool SongsReady => Array.TrueForAll(pieces, p => p.IsValueCreated);
 
     /// <summary>
     /// Starts making the songs on two workers, leaving the rest of the machine to the game that is
-    /// running; a second call, or a call after the songs exist, does nothing. The songs are the
-    /// same whoever makes them.
+    /// running; a second call does nothing. The songs are the same whoever makes them.
     /// </summary>
-    public Task PrepareSongs()
-    {
-        if (preparing is not null) return preparing;
-        if (songs.IsValueCreated) return preparing = Task.CompletedTask;
-        workers = 2;
-        return preparing = Task.Run(() => _ = songs.Value);
-    }
+    public Task PrepareSongs() => preparing ??= Task.Run(() =>
+        Parallel.For(0, pieces.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i => _ = pieces[i].Value));
 
-    /// <summary>Every song and laugh, each on its own worker (they are independent and pure).</summary>
-    private Songs MakeSongs()
+    /// <summary>Every piece (those not made yet on every core; they are independent and pure), then the three sets.</summary>
+    private Songs CollectSongs()
     {
         int m = MelodyLengths.Length, s = ScarierLengths.Length;
-        var all = new AudioClip[m + s + 3];
-        Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
-        {
-            all[i] = i < m ? Song(MelodyLengths[i], i, scary: false)
-                : i < m + s ? Song(ScarierLengths[i - m], i - m + 40, scary: true)
-                : (i - m - s) switch
-                {
-                    0 => Laugh(0, 1.1, 0f),
-                    1 => Laugh(1, 1.5, 2f),
-                    _ => Laugh(2, 0.9, -1f),
-                };
-        });
+        var all = new AudioClip[pieces.Length];
+        Parallel.For(0, all.Length, i => all[i] = pieces[i].Value);
         return new Songs(all[..m].Captioned(CaptionKeys.Song), all[m..(m + s)].Captioned(CaptionKeys.Song), all[(m + s)..].Captioned(CaptionKeys.Laugh));
+    }
+
+    private static AudioClip MakePiece(int i)
+    {
+        int m = MelodyLengths.Length, s = ScarierLengths.Length;
+        return i < m ? Song(MelodyLengths[i], i, scary: false)
+            : i < m + s ? Song(ScarierLengths[i - m], i - m + 40, scary: true)
+            : (i - m - s) switch
+            {
+                0 => Laugh(0, 1.1, 0f),
+                1 => Laugh(1, 1.5, 2f),
+                _ => Laugh(2, 0.9, -1f),
+            };
     }
 
     /// <summary>
