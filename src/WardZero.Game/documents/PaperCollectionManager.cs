@@ -71,6 +71,8 @@ public sealed class PaperCollectionManager : Behaviour
         if (gameControllerObject?.GetComponent<IDocumentsBoard>() is { } board) notificationIcon = board.NotificationIcon;
         ReloadFromStore();
         Invoke(UpdatePaperExist, 0.2f);
+        // Back in the menu with something unread: the mark pulses once to be noticed.
+        if (hasNewPapers) ShowNotificationAnimation();
     }
 
     /// <summary>Reads both states from the store again and shows the icon accordingly.</summary>

@@ -19,12 +19,13 @@ public static class RewardPreview
     private sealed record Chapter(string Name, Func<GameWorld, GameObject> Build, Func<Vector3, GameObject, Vector3> StandPoint);
 
     // Where the player would stand to take the reward: towards the middle of the corridor, the
-    // maze cell or the car.
+    // maze cell or the car; back along the Runner's track.
     private static readonly Chapter[] All =
     [
         new("Operacija", Game.Chapters.Operacija.OperacijaScene.Build, (at, _) => new Vector3(at.X * 0.35f, 0f, at.Z - 0.6f)),
         new("Takeshi", Game.Chapters.Takeshi.TakeshiScene.Build, (at, spot) => Vector3.Lerp(at, spot.Transform.Parent?.Position ?? Vector3.Zero, 0.55f)),
         new("Lift", Game.Chapters.Lift.LiftScene.Build, (at, _) => at * 0.35f),
+        new("Runner", Game.Chapters.Runner.RunnerScene.Build, (at, spot) => at - spot.Transform.Forward * 1.8f),
     ];
 
     public static IEnumerable<string> Names => All.SelectMany(c => new[] { $"Dev_Reward{c.Name}Paper", $"Dev_Reward{c.Name}Coins" });
@@ -78,8 +79,8 @@ public sealed class RewardStage : Behaviour
             if (spawn.foundText is not { } found || !found.Transform.IsChildOf(canvas.Transform)) canvas.GameObject.SetActive(false);
             else foreach (var child in canvas.Transform.Children.ToList()) child.GameObject.SetActive(child == found.Transform);
         }
-        var use = reward.GetComponentInChildren<Player.InteractableBase>()!;
-        var item = use.Transform.Position;
+        var use = reward.GetComponentInChildren<Player.InteractableBase>();
+        var item = use?.Transform.Position ?? reward.Transform.Position;
         var stand = standPoint?.Invoke(item, spawn.paperPositions[spot]) ?? item + new Vector3(0, 0, -1f);
         var eye = new Vector3(stand.X, item.Y + 0.75f, stand.Z);
         var cam = World.Objects.Create("StageCamera").AddComponent<Camera>();
@@ -92,6 +93,6 @@ public sealed class RewardStage : Behaviour
         World.Rendering.Brain.CutToNext();
         // Taken 2.5 s later, as a held use would: the message and the sound follow.
         yield return new Engine.Timing.WaitForSeconds(2.5f);
-        if (use) use.OnInteract();
+        if (use is not null && use) use.OnInteract();
     }
 }

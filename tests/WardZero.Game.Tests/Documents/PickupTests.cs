@@ -155,6 +155,9 @@ public class PickupTests
             {
                 var docs = host.World.Objects.FindFirst<OpenDocuments>()!;
                 Assert.True(docs.notificationMark!.ActiveSelf);
+                Assert.True(docs.notificationMark.Transform.LocalScale.X > 1f); // it pulses on arrival
+                host.StepSeconds(1.5);
+                Assert.Equal(1f, docs.notificationMark.Transform.LocalScale.X, 3);
                 GameStart.OpenDocumentsBoard(host);
                 Assert.True(docs.allPapers[11].newMark!.ActiveSelf);
                 host.ClickElement("Paper11/Read");

@@ -196,7 +196,12 @@ public class RunnerExtrasTests
     [Fact]
     public void Running_into_a_coin_pile_and_pressing_use_pays_the_coins_once_and_removes_the_pile()
     {
-        using var host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false));
+        var sound = new RecordingAudioBackend();
+        using var host = new HeadlessHost(w =>
+        {
+            GameScenes.Register(w, prewarm: false);
+            w.Audio.Backend = sound;
+        });
         host.Do(() =>
         {
             host.World.Objects.Create("StatsManager").AddComponent<StatsManager>();
@@ -223,6 +228,7 @@ public class RunnerExtrasTests
         host.Press(WardZero.Engine.Input.Key.E);
         host.Step(4);
         Assert.Equal(before + 12, stats.coins);
+        Assert.Single(sound.Started, e => e.Clip == "pickup_coins");
         host.StepSeconds(2.5);
         Assert.False(pile);
         Assert.Equal(before + 12, stats.coins);

@@ -38,9 +38,15 @@ public static class RewardPickups
     /// </summary>
     public static void Equip(PaperSpawn spawn, AudioSource source)
     {
-        var sounds = PickupSounds.For(spawn.World);
         spawn.paperTemplates = [.. Enumerable.Range(0, FoundDocuments).Select(Paper)];
         spawn.coinTemplate = Coins();
+        Sounds(spawn, source);
+    }
+
+    /// <summary>The pickup sounds (document, coins, metal) and the source they play on.</summary>
+    public static void Sounds(PaperSpawn spawn, AudioSource source)
+    {
+        var sounds = PickupSounds.For(spawn.World);
         spawn.paperSound = sounds.Paper;
         spawn.coinSound = sounds.Coins;
         spawn.metalSound = sounds.Metal;
@@ -71,42 +77,7 @@ public static class RewardPickups
         var use = item.GetComponent<InteractableBase>()!;
         use.paper = true;
         use.paperNumber = index;
-        var w = root.World;
-        var lib = ContentLibrary.Of(w);
-        var paper = lib.Material("RewardPaper", () => new Material("RewardPaper")
-        {
-            Texture = lib.Texture(TextureKind.Paper, 1, 256),
-            // A little light of its own, so a page on a dark bed still reads as a page.
-            Emission = new Color(0.3f, 0.28f, 0.22f),
-            EmissionIntensity = 0.45f,
-        });
-        var ink = Surfaces.Flat(w, "RewardInk", new Color(0.1f, 0.09f, 0.08f));
-        var photo = Surfaces.Flat(w, "RewardPhoto", new Color(0.32f, 0.3f, 0.27f));
-        var clip = Surfaces.Flat(w, "RewardClip", new Color(0.55f, 0.56f, 0.58f));
-        var batch = lib.Batch("reward:document", () =>
-        {
-            var b = new MeshBatch();
-            var p = b.For(paper);
-            // Two sheets, the top one a little askew.
-            p.Box(new Vector3(0, 0.002f, 0), new Vector3(0.21f, 0.003f, 0.297f));
-            using (p.At(new Vector3(0.012f, 0.0055f, -0.006f), new Vector3(0, 7f, 0))) p.Box(Vector3.Zero, new Vector3(0.21f, 0.003f, 0.297f));
-            using (b.For(ink).At(new Vector3(0.012f, 0.0055f, -0.006f), new Vector3(0, 7f, 0)))
-            {
-                var k = b.For(ink);
-                // A heading, a stamp and the typed lines.
-                k.Box(new Vector3(-0.02f, 0.0022f, -0.118f), new Vector3(0.12f, 0.0008f, 0.014f));
-                for (int i = 0; i < 9; i++)
-                {
-                    float width = i % 4 == 3 ? 0.1f : 0.16f;
-                    k.Box(new Vector3(-0.01f - (0.16f - width) / 2f, 0.0022f, -0.08f + i * 0.02f), new Vector3(width, 0.0006f, 0.005f));
-                }
-            }
-            // The photo under a clip at the top corner.
-            using (b.For(photo).At(new Vector3(0.05f, 0.0085f, -0.07f), new Vector3(0, -4f, 0))) b.For(photo).Box(Vector3.Zero, new Vector3(0.07f, 0.002f, 0.09f));
-            using (b.For(clip).At(new Vector3(0.06f, 0.011f, -0.13f), new Vector3(0, 7f, 0))) b.For(clip).Box(Vector3.Zero, new Vector3(0.03f, 0.004f, 0.05f));
-            return b.Build("RewardDocument");
-        });
-        Renderers(item, batch);
+        DocumentModel(item.Transform);
     });
 
     /// <summary>A stack of coins: held with use, the chapter's coin amount goes to the profile.</summary>
@@ -114,37 +85,82 @@ public static class RewardPickups
     {
         var item = Item(root, "Coins", new Vector2(0.32f, 0.3f));
         item.GetComponent<InteractableBase>()!.coin = true;
-        var w = root.World;
+        CoinsModel(item.Transform);
+    });
+
+    /// <summary>
+    /// The look of a found document, lying on its origin: two typed sheets, the top one askew, with
+    /// a photo clipped to the corner; a faint light of its own so it reads in a dark room.
+    /// </summary>
+    public static void DocumentModel(Transform parent)
+    {
+        var w = parent.World;
         var lib = ContentLibrary.Of(w);
+        var paper = lib.Material("RewardPaper", () => new Material("RewardPaper")
+        {
+            Texture = lib.Texture(TextureKind.Paper, 1, 256),
+            Emission = new Color(0.3f, 0.28f, 0.22f),
+            EmissionIntensity = 0.45f,
+        });
+        var ink = Surfaces.Flat(w, "RewardInk", new Color(0.1f, 0.09f, 0.08f));
+        var photo = Surfaces.Flat(w, "RewardPhoto", new Color(0.32f, 0.3f, 0.27f));
+        var clip = Surfaces.Flat(w, "RewardClip", new Color(0.55f, 0.56f, 0.58f));
+        Renderers(parent, lib.Batch("reward:document", () =>
+        {
+            var b = new MeshBatch();
+            var p = b.For(paper);
+            p.Box(new Vector3(0, 0.002f, 0), new Vector3(0.21f, 0.003f, 0.297f));
+            using (p.At(new Vector3(0.012f, 0.0055f, -0.006f), new Vector3(0, 7f, 0))) p.Box(Vector3.Zero, new Vector3(0.21f, 0.003f, 0.297f));
+            var k = b.For(ink);
+            using (k.At(new Vector3(0.012f, 0.0055f, -0.006f), new Vector3(0, 7f, 0)))
+            {
+                // A heading and the typed lines.
+                k.Box(new Vector3(-0.02f, 0.0022f, -0.118f), new Vector3(0.12f, 0.0008f, 0.014f));
+                for (int i = 0; i < 9; i++)
+                {
+                    float width = i % 4 == 3 ? 0.1f : 0.16f;
+                    k.Box(new Vector3(-0.01f - (0.16f - width) / 2f, 0.0022f, -0.08f + i * 0.02f), new Vector3(width, 0.0006f, 0.005f));
+                }
+            }
+            var ph = b.For(photo);
+            using (ph.At(new Vector3(0.05f, 0.0085f, -0.07f), new Vector3(0, -4f, 0))) ph.Box(Vector3.Zero, new Vector3(0.07f, 0.002f, 0.09f));
+            var c = b.For(clip);
+            using (c.At(new Vector3(0.06f, 0.011f, -0.13f), new Vector3(0, 7f, 0))) c.Box(Vector3.Zero, new Vector3(0.03f, 0.004f, 0.05f));
+            return b.Build("RewardDocument");
+        }));
+    }
+
+    /// <summary>The look of found coins on their origin: three stacks of different heights and a few coins beside them.</summary>
+    public static void CoinsModel(Transform parent)
+    {
+        var lib = ContentLibrary.Of(parent.World);
         var gold = lib.Material("RewardGold", () => new Material("RewardGold")
         {
             Color = new Color(0.98f, 0.76f, 0.3f),
             Emission = new Color(0.45f, 0.3f, 0.06f),
             EmissionIntensity = 0.6f,
         });
-        var batch = lib.Batch("reward:coins", () =>
+        Renderers(parent, lib.Batch("reward:coins", () =>
         {
             var b = new MeshBatch();
             var g = b.For(gold);
             var rng = new Random(5);
-            // Three stacks of different heights and a few coins fallen beside them.
             (Vector2 At, int Count)[] stacks = [(new(-0.045f, 0.01f), 9), (new(0.04f, -0.02f), 6), (new(0.01f, 0.055f), 4)];
             foreach (var (at, count) in stacks)
             {
                 for (int i = 0; i < count; i++)
                 {
                     var jitter = new Vector3((float)rng.NextDouble() * 0.004f - 0.002f, 0, (float)rng.NextDouble() * 0.004f - 0.002f);
-                    using (g.At(new Vector3(at.X, 0.0035f + i * 0.0072f, at.Y) + jitter)) g.Cylinder(0.021f, 0.0065f, 16);
+                    using (g.At(new Vector3(at.X, 0.0035f + i * 0.0072f, at.Y) + jitter)) g.Cylinder(0.024f, 0.0065f, 16);
                 }
             }
-            foreach (var (x, z, tilt) in new[] { (0.085f, 0.04f, 8f), (-0.07f, -0.06f, -12f), (0.05f, -0.075f, 4f) })
+            foreach (var (x, z, tilt) in new[] { (0.09f, 0.04f, 8f), (-0.075f, -0.06f, -12f), (0.05f, -0.08f, 4f) })
             {
-                using (g.At(new Vector3(x, 0.004f, z), new Vector3(tilt, 0, 0))) g.Cylinder(0.021f, 0.0065f, 16);
+                using (g.At(new Vector3(x, 0.004f, z), new Vector3(tilt, 0, 0))) g.Cylinder(0.024f, 0.0065f, 16);
             }
             return b.Build("RewardCoins");
-        });
-        Renderers(item, batch);
-    });
+        }));
+    }
 
     /// <summary>
     /// The reward's usable part under its root: the use, held for a second, and a solid box the
@@ -164,11 +180,11 @@ public static class RewardPickups
         return item;
     }
 
-    private static void Renderers(GameObject item, IReadOnlyList<(Material Material, Mesh Mesh)> parts)
+    private static void Renderers(Transform parent, IReadOnlyList<(Material Material, Mesh Mesh)> parts)
     {
         foreach (var (material, mesh) in parts)
         {
-            var go = item.World.Objects.Create(material.Name, item.Transform);
+            var go = parent.World.Objects.Create(material.Name, parent);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;

@@ -712,35 +712,23 @@ public static class RunnerContent
 
     // ------------------------------------------------------------------ pickups
 
-    /// <summary>A document on the floor with a faint glow; taken by running into it and pressing use.</summary>
+    /// <summary>A document on the floor, the size of a large folder so it shows at a run; taken by running into it and pressing use.</summary>
     public static Template Document(int paperNumber) => new($"PaperRunner{paperNumber}", root =>
     {
-        var w = root.World;
-        var go = w.Objects.Create("Papir", root.Transform);
-        go.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        var go = root.World.Objects.Create("Papir", root.Transform);
+        go.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
         go.Transform.LocalEulerAngles = new Vector3(0, 23f, 0);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = ContentLibrary.Of(w).Mesh("RunnerPaper", () => Meshes.Box(new Vector3(0.3f, 0.01f, 0.42f), "RunnerPaper"));
-        r.Material = ContentLibrary.Of(w).Material("RunnerPaperGlow", () => new Material("RunnerPaperGlow") { Texture = ContentLibrary.Of(w).Texture(TextureKind.Paper, 1, 256), Emission = new Color(0.35f, 0.32f, 0.25f), EmissionIntensity = 0.6f });
+        go.Transform.LocalScale = new Vector3(1.4f);
+        Chapters.Common.RewardPickups.DocumentModel(go.Transform);
         PickupTrigger(root, true, paperNumber);
         Chapters.Common.GlowItems.Mark(go);
     });
 
     public static Template Coins() => new("CoinsRunner", root =>
     {
-        var w = root.World;
-        var gold = ContentLibrary.Of(w).Material("CoinGold", () => new Material("CoinGold") { Color = new Color(0.95f, 0.74f, 0.3f), Emission = new Color(0.3f, 0.2f, 0.05f) });
-        var go = w.Objects.Create("Novcici", root.Transform);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = ContentLibrary.Of(w).Mesh("RunnerCoins", () =>
-        {
-            var b = new MeshBuilder();
-            var rng = new Random(3);
-            for (int i = 0; i < 9; i++)
-                using (b.At(new Vector3((float)rng.NextDouble() * 0.3f - 0.15f, 0.012f + 0.012f * (i % 4), (float)rng.NextDouble() * 0.3f - 0.15f))) b.Cylinder(0.05f, 0.012f, 12);
-            return b.ToMesh("RunnerCoins");
-        });
-        r.Material = gold;
+        var go = root.World.Objects.Create("Novcici", root.Transform);
+        go.Transform.LocalScale = new Vector3(1.3f);
+        Chapters.Common.RewardPickups.CoinsModel(go.Transform);
         PickupTrigger(root, false, 0);
     });
 

@@ -103,7 +103,7 @@ public static class RunnerScene
         spawn.chapterSpots = () => rm.pozicijaPapira;
         spawn.paperTemplates = [.. Enumerable.Range(0, PaperStates.Count).Select(RunnerContent.Document)];
         spawn.coinTemplate = RunnerContent.Coins();
-        spawn.audioSource = SceneParts.Source(gm, null, w.Audio.Mixer.SFX);
+        RewardPickups.Sounds(spawn, SceneParts.Source(gm, null, w.Audio.Mixer.SFX));
         rm.paperSpawnRef = spawn;
     }
 
