@@ -42,7 +42,7 @@ public static class PlayScreen
         var body = UiKit.Label(journey.Transform, "JourneyBody", "All four chapters, one after the other, for four energy. A death you do not continue ends the journey; reach the end and it pays more than four single nights.",
             UiKit.Center, new Vector2(0, 20), new Vector2(900, 160), UiTheme.BodySize, UiTheme.Text);
         body.Wrap = true;
-        UiKit.Button(journey.Transform, "JourneyChoose", "CHOOSE THE NIGHT · 4 ENERGY", UiKit.Bottom, new Vector2(0, 80), new Vector2(560, 90), pm.GameplayJourneyOpen, UiTheme.ButtonWarm);
+        UiKit.Button(journey.Transform, "JourneyChoose", "CHOOSE THE NIGHT · 4 ENERGY", UiKit.Bottom, new Vector2(0, 80), new Vector2(560, 90), pm.GameplayJourneyOpen, UiTheme.ButtonWarm).StartsFocus();
         pw.journeyPanel = journey.GameObject;
 
         // The side panel: skill levels and ability charges.

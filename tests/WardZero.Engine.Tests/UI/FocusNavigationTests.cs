@@ -213,4 +213,27 @@ public class FocusNavigationTests
         Assert.False(field.IsFocused);
         Assert.Equal("Below", Focused(ui)?.Name);
     }
+
+    [Fact]
+    public void The_left_stick_steps_once_per_push_and_south_presses_what_is_focused()
+    {
+        using var ui = new UiFixture();
+        var grid = Grid(ui);
+        int pressed = 0;
+        ui.Host.Do(() => grid["r1c0"].OnClick.AddListener(() => pressed++));
+        ui.Host.Input.SetGamepad(true);
+        ui.Host.Input.SetSticks(new Vector2(-1f, 0f), Vector2.Zero);
+        ui.Host.Step(10); // held under the repeat delay: one step
+        Assert.Equal("r1c0", Focused(ui)?.Name);
+        ui.Host.Input.SetSticks(Vector2.Zero, Vector2.Zero);
+        ui.Host.Step(2);
+        ui.Host.Input.SetSticks(new Vector2(0.3f, 0f), Vector2.Zero); // a lean inside the threshold does not step
+        ui.Host.Step(10);
+        Assert.Equal("r1c0", Focused(ui)?.Name);
+
+        ui.Host.Input.PressGamepad(GamepadButton.South);
+        ui.Host.Step(2);
+        Assert.Equal(1, pressed);
+        Assert.True(ui.World.UI.Navigation.RingVisible);
+    }
 }
