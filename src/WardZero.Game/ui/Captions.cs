@@ -27,6 +27,7 @@ public static class CaptionKeys
     public const string SteamWarning = "steam.warning";
     public const string SteamBurst = "steam.burst";
     public const string Door = "door";
+    public const string DoorSlam = "door.slam";
     public const string LiftDoors = "lift.doors";
     public const string Alarm = "alarm";
     public const string Klaxon = "klaxon";
@@ -46,6 +47,7 @@ public static class CaptionKeys
         [SteamWarning] = new("Steam hisses, about to burst"),
         [SteamBurst] = new("Steam bursts"),
         [Door] = new("A door creaks"),
+        [DoorSlam] = new("Heavy doors slam shut"),
         [LiftDoors] = new("The lift doors rumble"),
         [Alarm] = new("The brake alarm rings"),
         [Klaxon] = new("A klaxon wails: time is short"),

@@ -277,7 +277,7 @@ public sealed class OperacijaSounds
             .AddTone(Waveform.Sine, Curve.Glide(85f, 42f, 0.35), Curve.Multiply(1f, Envelope.Percussive(0.002, 0.4)), 0.6, 1.2)
             .AddNoise(NoiseColor.Pink, Curve.Multiply(0.8f, Envelope.Percussive(0.001, 0.09)), 152, 0.6, 0.4)
             .AddNoise(NoiseColor.White, Curve.Multiply(0.4f, Envelope.Percussive(0.0005, 0.02)), 153, 0.78, 0.05);
-        return b.LowPass(2400f).Echo(0.28, 0.3f, 0.35f).Reverb(0.85f, 0.45f, 0.4f).Fade(0, 0.4).Normalize(0.9f).ToClip("operacija_pair_closing");
+        return b.LowPass(2400f).Echo(0.28, 0.3f, 0.35f).Reverb(0.85f, 0.45f, 0.4f).Fade(0, 0.4).Normalize(0.9f).ToClip("operacija_pair_closing").Captioned(CaptionKeys.DoorSlam);
     });
 
     /// <summary>

@@ -118,6 +118,8 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
     public Image? DetectionVignetteL, DetectionVignetteD;
     public GameObject? skreni;
     public Image? skreniImage;
+    /// <summary>Beside the arrow, the turn's outcome as a mark (✓ right, X wrong), so it reads without telling green from red.</summary>
+    public Text? skreniMark;
     public GameObject? leftImage, rightImage;
     public List<GameObject> uiGasenje = [];
     public List<UiButton> jumpSlideButtons = [];
@@ -519,7 +521,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
         skreni?.SetActive(boolB);
         TurnControlsLeftRight(boolB);
         UIJumpSlideChange(!boolB);
-        if (skreniImage is not null) skreniImage.Color = SignYellow;
+        ShowTurnSign(SignYellow);
         skretanjeCek = true;
         dobarPravac = false;
         if (levo) left = true;
@@ -557,9 +559,16 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
         left = right = false;
         dobarPravac = true;
         skretanjeCek = false;
-        if (skreniImage is not null) skreniImage.Color = SignGreen;
+        ShowTurnSign(SignGreen);
         TurnControlsLeftRight(false);
         World.Log.Info("ok");
+    }
+
+    /// <summary>The turn sign's colour and the mark that says the same: none while it waits, ✓ for a right turn, X for a wrong one.</summary>
+    private void ShowTurnSign(Color colour)
+    {
+        if (skreniImage is not null) skreniImage.Color = colour;
+        if (skreniMark is not null) skreniMark.Value = colour == SignGreen ? "✓" : colour == SignRed ? "X" : "";
     }
 
     private void WrongTurn()
@@ -567,7 +576,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
         left = right = false;
         skretanjeCek = false;
         dobarPravac = true;
-        if (skreniImage is not null) skreniImage.Color = SignRed;
+        ShowTurnSign(SignRed);
         CameraCue("pogresio_runner");
         World.Log.Info("pogresno");
         fill = MathF.Min(maxFill, fill + maxFill * 0.5f);
@@ -586,7 +595,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
     {
         Invoke(NoticeTurnOff, 0.5f);
         TurnControlsLeftRight(false);
-        if (skreniImage is not null) skreniImage.Color = SignRed;
+        ShowTurnSign(SignRed);
         CameraCue("pogresio_runner");
         if (healthBarControllerRef is null || healthBarControllerRef.healthCapacity < 2)
         {

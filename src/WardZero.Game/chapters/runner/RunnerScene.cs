@@ -177,6 +177,7 @@ public static class RunnerScene
         arrow.Sprite = sprites.Arrow;
         rm.skreni = sign.GameObject;
         rm.skreniImage = arrow;
+        rm.skreniMark = UiKit.Label(sign.Transform, "Mark", "", UiKit.Center, new Vector2(78, -78), new Vector2(90, 90), 72f, UiTheme.Text, bold: true, plain: true);
         rm.leftImage = TurnButton(ct, "TurnLeft", -1, touch ? "" : "Q", rm.LeftSkreni, sprites);
         rm.rightImage = TurnButton(ct, "TurnRight", 1, touch ? "" : "E", rm.RightSkreni, sprites);
 
