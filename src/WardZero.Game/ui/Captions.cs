@@ -109,6 +109,9 @@ public sealed class Captions : Behaviour
         public float LastHeard;
         public float Until;
         public bool Live;
+        /// <summary>The text with its side's arrow, made again only when the side changes.</summary>
+        public string Shown = "";
+        public CaptionSide ShownSide = (CaptionSide)(-1);
     }
 
     private sealed class Row
@@ -133,7 +136,11 @@ public sealed class Captions : Behaviour
     public static Captions? In(GameWorld world) => world.Objects.FindFirst<Captions>();
 
     /// <summary>True when a line of this key (its playing or its stopped text) is shown.</summary>
-    public bool Shows(string key, bool stopped = false) => visible.Exists(l => l.Key == key && l.Stopped == stopped);
+    public bool Shows(string key, bool stopped = false)
+    {
+        foreach (var l in visible) if (l.Key == key && l.Stopped == stopped) return true;
+        return false;
+    }
 
     /// <summary>The captions canvas of a scene: three rows on each side, all hidden until a sound is heard.</summary>
     public static Captions Build(GameWorld world)
@@ -211,7 +218,7 @@ public sealed class Captions : Behaviour
             if (strength < Quietest) continue;
             var texts = CaptionKeys.TextsOf(key);
             // Heard again: a stopped line of the same sound gives way.
-            lines.RemoveAll(l => l.Key == key && l.Stopped);
+            Remove(key, stopped: true);
             var line = Find(key, stopped: false) ?? Add(key, texts.Playing, stopped: false);
             if (!line.Live || strength > line.Strength)
             {
@@ -229,8 +236,8 @@ public sealed class Captions : Behaviour
             var (key, side, strength) = voices[id];
             voices.Remove(id);
             if (CaptionKeys.TextsOf(key).Stopped is not { } stoppedText || strength < Quietest) continue;
-            if (lines.Exists(l => l.Key == key && !l.Stopped && l.Live)) continue; // another voice of it still plays
-            lines.RemoveAll(l => l.Key == key && !l.Stopped);
+            if (Find(key, stopped: false) is { Live: true }) continue; // another voice of it still plays
+            Remove(key, stopped: false);
             var line = Find(key, stopped: true) ?? Add(key, stoppedText, stopped: true);
             line.Side = side;
             line.Strength = strength;
@@ -239,7 +246,16 @@ public sealed class Captions : Behaviour
         }
     }
 
-    private Line? Find(string key, bool stopped) => lines.Find(l => l.Key == key && l.Stopped == stopped);
+    private Line? Find(string key, bool stopped)
+    {
+        foreach (var l in lines) if (l.Key == key && l.Stopped == stopped) return l;
+        return null;
+    }
+
+    private void Remove(string key, bool stopped)
+    {
+        for (int i = lines.Count - 1; i >= 0; i--) if (lines[i].Key == key && lines[i].Stopped == stopped) lines.RemoveAt(i);
+    }
 
     private Line Add(string key, string text, bool stopped)
     {
@@ -277,7 +293,10 @@ public sealed class Captions : Behaviour
         return (side, strength);
     }
 
-    private void Expire(float now) => lines.RemoveAll(l => !l.Live && now > l.Until + FadeSeconds);
+    private void Expire(float now)
+    {
+        for (int i = lines.Count - 1; i >= 0; i--) if (!lines[i].Live && now > lines[i].Until + FadeSeconds) lines.RemoveAt(i);
+    }
 
     // ---- showing ----
 
@@ -322,8 +341,12 @@ public sealed class Captions : Behaviour
                 float alpha = Alpha(line, now);
                 if (alpha <= 0f) continue;
                 var row = set[used++];
-                string text = Arrowed(line.Text, line.Side);
-                row.Label.Value = text;
+                if (line.ShownSide != line.Side)
+                {
+                    line.Shown = Arrowed(line.Text, line.Side);
+                    line.ShownSide = line.Side;
+                }
+                row.Label.Value = line.Shown;
                 float width = Math.Min(MaxWidth, row.Label.PreferredWidth + 36f);
                 var size = new Vector2(width, RowHeight);
                 var r = row.Plate.RectTransform;
@@ -373,7 +396,7 @@ public sealed class Captions : Behaviour
         for (float at = along; at < along + 60 * Step; at += Step)
         {
             var box = ScreenBox(r.AnchorMin, r.Pivot, start + away * at, size, screen, scale);
-            if (!hud.Exists(h => Overlaps(h, box))) return at;
+            if (!MeetsHud(box)) return at;
         }
         return along; // nowhere clear along this edge: the row keeps its own place
     }
@@ -384,6 +407,12 @@ public sealed class Captions : Behaviour
         float x = ax + position.X * scale - pivot.X * size.X * scale;
         float top = ay - position.Y * scale - (1f - pivot.Y) * size.Y * scale;
         return new UIRect(x, top, size.X * scale, size.Y * scale);
+    }
+
+    private bool MeetsHud(UIRect box)
+    {
+        foreach (var h in hud) if (Overlaps(h, box)) return true;
+        return false;
     }
 
     private static bool Overlaps(UIRect a, UIRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
