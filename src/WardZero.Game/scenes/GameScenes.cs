@@ -47,6 +47,7 @@ public static class GameScenes
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);
+        Chapters.Operacija.KeyholePreview.Register(world);
         RewardPreview.Register(world);
         Chapters.Operacija.OperacijaDevScenes.Register(world);
     }

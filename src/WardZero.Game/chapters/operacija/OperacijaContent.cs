@@ -480,7 +480,7 @@ public static class OperacijaContent
             r.Material = brass;
             // The highlight is a plain halo beside the ring (it need not turn), so it keeps its own colour when the keyhole is gilded.
             var glowGo = w.Objects.Create("Glow" + name, glowHolder.Transform);
-            glowGo.Transform.LocalPosition = go.Transform.LocalPosition;
+            PlaceGlow(glowGo.Transform, go.Transform);
             var gr2 = glowGo.AddComponent<MeshRenderer>();
             gr2.Mesh = lib.Mesh($"KeyRingGlow{major:0.000}", () => Meshes.Ring(major, minor * 1.7f, 32, 6, "KeyRingGlow"));
             var glowMat = new Material("RingGlow") { Color = new Color(1f, 0.8f, 0.4f, 0f), Emission = new Color(1f, 0.7f, 0.3f), EmissionIntensity = 1.5f, Transparent = true, Unlit = true };
@@ -524,6 +524,7 @@ public static class OperacijaContent
         right.RotateWithDragVeciRef.StartsFocus();
         // The small ring sits in front of the big one so the pointer finds it first at the centre.
         right.RotateWithDragManjiRef.Transform.LocalPosition = new Vector3(0, 0, 0.022f);
+        PlaceGlow(glowHolder.Transform.Find("GlowRingManji")!, right.RotateWithDragManjiRef.Transform);
         left.RotateWithDragVeciRef = right.RotateWithDragVeciRef;
         left.RotateWithDragManjiRef = right.RotateWithDragManjiRef;
 
@@ -532,7 +533,8 @@ public static class OperacijaContent
         var kr = key.AddComponent<MeshRenderer>();
         kr.Mesh = KeyMesh(w);
         kr.Material = brass;
-        key.Transform.LocalEulerAngles = new Vector3(270, 0, 0);
+        // Tip first into the keyhole, its bow towards the close-up, so it hides neither the marks nor the notches.
+        key.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
         key.SetActive(false);
         right.kljucZaOtkljOper = left.kljucZaOtkljOper = key;
 
@@ -729,6 +731,16 @@ public static class OperacijaContent
         var parts = Props.Door(w, c.Transform, new Vector3(0, 0, -0.06f), 0f, ExitWidth - 0.02f, ExitHeight - 0.02f, window: false);
         parts.Root.AddComponent<KeepSeparate>();
         Solid(c, new Vector3(0, ExitHeight / 2, -0.06f), new Vector3(ExitWidth, ExitHeight, 0.12f));
+    }
+
+    /// <summary>
+    /// A ring's glow lies flat just behind it: the brass ring and its notch stay in sight, lit round
+    /// their edges, instead of vanishing inside a bright halo drawn over them.
+    /// </summary>
+    private static void PlaceGlow(Transform glow, Transform ring)
+    {
+        glow.LocalPosition = ring.LocalPosition - new Vector3(0, 0, 0.008f);
+        glow.LocalScale = new Vector3(1f, 1f, 0.2f);
     }
 
     private static Mesh KeyMesh(GameWorld w) => ContentLibrary.Of(w).Mesh("OldKey", () =>
