@@ -48,6 +48,7 @@ public static class GameScenes
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);
         Chapters.Operacija.KeyholePreview.Register(world);
+        Services.CloudConflictDialog.RegisterPreview(world);
         RewardPreview.Register(world);
         Chapters.Operacija.OperacijaDevScenes.Register(world);
     }

@@ -105,6 +105,7 @@ public static class MenuScene
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         Services.CloudLoadingSpinner.Build(root);
+        Services.CloudConflictDialog.Build(root);
         BuildCamerasAndIntro(w, root, music);
     }
 

@@ -11,7 +11,9 @@ namespace WardZero.Game.Services;
 /// text under "player_data". Uploads follow every save of the profile; a sign-in with an account
 /// downloads; a timestamp sync runs once per launch (when the menu first opens, or when sign-in
 /// completes after that) and from the sync button. Anonymous and offline players never upload or
-/// sync. A downloaded copy is checked whole before anything local changes.
+/// sync. A downloaded copy is checked whole before anything local changes. When a sync finds that
+/// this computer and the cloud both moved on since they last agreed, nothing is decided: the copies
+/// wait in <see cref="PendingConflict"/> for the player's choice, and no upload goes meanwhile.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.CloudSave)]
 public sealed class CloudSaveManager : Behaviour, ICloudUploader
@@ -49,9 +51,14 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
 
     public bool IsBusy => busy > 0;
 
+    /// <summary>Both copies of a sync that waits for the player to keep one (null when none waits).</summary>
+    public CloudConflict? PendingConflict { get; private set; }
+
     private int busy;
     private bool applying;
     private bool uploading, uploadAgain, uploadWanted;
+    private bool holdUploads, uploadDeferred;
+    private int receiving;
     private bool launchSyncDone, launchSyncWanted;
     private long launchTicks;
     private StatsManager? statsHooked;
@@ -153,6 +160,13 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     /// </summary>
     private void StartUpload(bool checkLink)
     {
+        // While a copy is on its way down, sending could overwrite it before it is compared; while a
+        // conflict waits, sending would settle it for the player. Either way the upload waits.
+        if (holdUploads || receiving > 0)
+        {
+            uploadDeferred = true;
+            return;
+        }
         if (uploading)
         {
             uploadAgain = true;
@@ -185,10 +199,16 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     {
         var data = CollectLocalData();
         data.lastUpdatedTicks = World.Time.UtcNow.Ticks;
+        string json = data.ToJson();
+        // Noted before it goes: should the answer never arrive (the game closed), a cloud copy found
+        // equal to it later still counts as agreed.
+        CloudAgreement.WriteSending(World.Preferences, s.PlayerId, data);
         try
         {
-            await Client!.SaveAsync(s, CLOUD_KEY, data.ToJson());
+            await Client!.SaveAsync(s, CLOUD_KEY, json);
             UploadsSent++;
+            // What went up is what both now hold (read back from the text: the live record may have moved on since).
+            CloudAgreement.Write(World.Preferences, s.PlayerId, GameData.FromJson(json));
         }
         catch (SaveServiceException e)
         {
@@ -202,10 +222,16 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
         if (Session is not { } s || Client is not { } client) return;
         launchSyncDone = true; // this device now holds the account's copy: a launch sync after it would only undo later play
         SetBusy(true);
+        receiving++;
+        bool applied = false;
         try
         {
             var text = await client.LoadAsync(s, CLOUD_KEY);
-            if (text is not null && Read(text) is { } data) ApplyToLocal(data);
+            if (text is not null && Read(text) is { } data)
+            {
+                ApplyToLocal(data);
+                applied = true;
+            }
         }
         catch (SaveServiceException e)
         {
@@ -213,8 +239,10 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
         }
         finally
         {
+            receiving--;
             SetBusy(false);
         }
+        SendDeferred(drop: applied);
     }
 
     /// <summary>The newer side wins (the profile's save time against the copy's upload time); on a tie nothing changes.</summary>
@@ -243,8 +271,9 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
         if (!Linked || Session is not { } s || Client is not { } client) return;
         launchSyncDone = true;
         long local = launch ? launchTicks : StatsManager.Instance?.playerStats.lastUpdatedTicks ?? 0;
-        bool upload = false;
+        bool upload = false, applied = false;
         SetBusy(true);
+        receiving++;
         try
         {
             var text = await client.LoadAsync(s, CLOUD_KEY);
@@ -252,11 +281,25 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
             if (text is not null && (cloud = Read(text)) is null) return; // a damaged copy: keep both sides as they are
             if (local == 0)
             {
-                if (cloud is not null) ApplyToLocal(cloud);
+                if (cloud is not null) { ApplyToLocal(cloud); applied = true; }
                 else upload = true;
             }
-            else if (cloud is null || cloud.lastUpdatedTicks < local) upload = true;
-            else if (cloud.lastUpdatedTicks > local) ApplyToLocal(cloud);
+            else if (cloud is null) upload = true;
+            else
+            {
+                var mine = CollectLocalData();
+                holdUploads = false;
+                switch (SyncRule.Decide(SyncRule.Progress(mine), SyncRule.Progress(cloud), CloudAgreement.Read(World.Preferences, s.PlayerId, SyncRule.Progress(cloud)), local, cloud.lastUpdatedTicks))
+                {
+                    case SyncStep.Upload: upload = true; break;
+                    case SyncStep.Apply: ApplyToLocal(cloud); applied = true; break;
+                    case SyncStep.Ask:
+                        holdUploads = true;
+                        PendingConflict = new CloudConflict(mine, cloud, SaveSummary.Of(mine, local), SaveSummary.Of(cloud, cloud.lastUpdatedTicks));
+                        World.Log.Info($"This computer and the cloud both changed since they last agreed: the player chooses which to keep.");
+                        break;
+                }
+            }
         }
         catch (SaveServiceException e)
         {
@@ -264,10 +307,43 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
         }
         finally
         {
+            receiving--;
             SetBusy(false);
         }
         if (upload) StartUpload(checkLink: true);
+        SendDeferred(drop: applied);
     }
+
+    /// <summary>
+    /// An upload asked for while a copy came down goes now, unless that copy replaced this
+    /// computer's state (then there is nothing of ours to send) or a conflict still holds uploads.
+    /// </summary>
+    private void SendDeferred(bool drop)
+    {
+        if (!uploadDeferred || receiving > 0 || holdUploads) return;
+        uploadDeferred = false;
+        if (!drop) StartUpload(checkLink: true);
+    }
+
+    /// <summary>
+    /// The player's answer to <see cref="PendingConflict"/>: the cloud's copy replaces this
+    /// computer's, or this computer's goes up over the cloud's. Nothing happens without a conflict.
+    /// </summary>
+    public void ResolveConflict(bool keepCloud)
+    {
+        if (PendingConflict is not { } conflict) return;
+        PendingConflict = null;
+        holdUploads = false;
+        uploadDeferred = false;
+        if (keepCloud) ApplyToLocal(conflict.Cloud);
+        else StartUpload(checkLink: true);
+    }
+
+    /// <summary>
+    /// The player put the choice off: both copies stay as they are and this computer sends nothing
+    /// until a later sync (the sync button, the next launch) asks again.
+    /// </summary>
+    public void PostponeConflict() => PendingConflict = null;
 
     // ---------------------------------------------------------------- local data
 
@@ -341,6 +417,7 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
             }
             PaperStates.WriteCollected(World.Preferences, papers);
             PaperStates.WriteNew(World.Preferences, newPapers);
+            CloudAgreement.Write(World.Preferences, Session?.PlayerId, new GameData { stats = data.stats, papers = [.. papers], newPapers = [.. newPapers] });
             AppliesDone++;
             OnlineEvents.Of(World).CloudDataApplied?.Invoke();
             ReloadWorkingCopies();

@@ -109,7 +109,8 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         {
             a.SignInThroughPanel(user, Password, create: true);
             a.Host.Do(() => a.Header.AddCoins(10));
-            a.WaitFor(() => a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 10, 20, "home uploads 10 coins");
+            // Until the service's answer is back, as when a player plays on after a change.
+            a.WaitFor(() => !a.Cloud.IsBusy && a.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 10, 20, "home uploads 10 coins");
         }
         using (var b = OnlineGame.LaunchToMenu(Computer(), Url))
         {
