@@ -47,7 +47,6 @@ public static class GameScenes
         Chapters.Takeshi.TakeshiDevScenes.Register(world);
         Chapters.Common.AbilityDevScenes.Register(world);
         Chapters.Common.CaptionDevScenes.Register(world);
-        Chapters.Operacija.KeyholePreview.Register(world);
         Services.CloudConflictDialog.RegisterPreview(world);
         RewardPreview.Register(world);
         Chapters.Operacija.OperacijaDevScenes.Register(world);

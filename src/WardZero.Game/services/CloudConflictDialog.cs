@@ -84,10 +84,10 @@ public sealed class CloudConflictDialog : Behaviour
         Hide();
     }
 
-    public const int PreviewIndex = 197;
+    public const int PreviewIndex = 251;
     public const string PreviewName = "Dev_CloudConflict";
 
-    /// <summary>Developer scene 197: the menu with the dialog up over two made-up copies, for looking at it in the window.</summary>
+    /// <summary>Developer scene 251: the menu with the dialog up over two made-up copies, for looking at it in the window.</summary>
     public static void RegisterPreview(GameWorld world) => world.Scenes.Register(PreviewIndex, PreviewName, _ =>
     {
         if (Core.StatsManager.Instance is null) world.Objects.Create("StatsManager").AddComponent<Core.StatsManager>();

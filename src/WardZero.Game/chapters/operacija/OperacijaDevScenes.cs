@@ -66,6 +66,12 @@ public sealed class OperacijaStage : Behaviour
         wd.Kljucevi();
         yield return new WaitForSeconds(0.2f);
         door.OnInteract();
+        if (moment == OperacijaDevScenes.Moment.Keyhole && door.RotateWithDragVeciRef is { } big && door.RotateWithDragManjiRef is { } small)
+        {
+            // One ring right (its notch under the mark, lit) and one 50 degrees off, to see both.
+            big.Transform.LocalEulerAngles = new Vector3(0, 0, (big.manjiUgao + big.veciUgao) / 2f);
+            small.Transform.LocalEulerAngles = new Vector3(0, 0, (small.manjiUgao + small.veciUgao) / 2f + 50f);
+        }
         if (moment != OperacijaDevScenes.Moment.KeyholeTimeOut) yield break;
         yield return new WaitForSecondsRealtime(1.5f);
         wd.gameDuration = 0.05f;
