@@ -23,3 +23,19 @@ internal static class ScreenClicks
         host.Step(3);
     }
 }
+
+/// <summary>Where UI elements lie on the screen, for layout checks.</summary>
+internal static class ScreenBoxes
+{
+    /// <summary>An element's rectangle in screen pixels (top-left origin).</summary>
+    public static (Vector2 Min, Vector2 Max) Box(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        var p = Vector2.Transform(rt.Rect.Min, rt.LocalToScreen);
+        var q = Vector2.Transform(rt.Rect.Max, rt.LocalToScreen);
+        return (Vector2.Min(p, q), Vector2.Max(p, q));
+    }
+
+    public static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+}

@@ -29,8 +29,8 @@ public class MenuAspectTests
         var boxes = host.Do(() =>
         {
             host.World.UI.UpdateLayout();
-            var header = Box(host.World.Objects.Find("Canvas/TopHeader")!);
-            var all = Controls.Select(n => (Name: n, Box: Box(host.World.Objects.Find("Canvas/" + n) ?? throw new InvalidOperationException($"no {n} in the menu")))).ToList();
+            var header = ScreenBoxes.Box(host.World.Objects.Find("Canvas/TopHeader")!);
+            var all = Controls.Select(n => (Name: n, Box: ScreenBoxes.Box(host.World.Objects.Find("Canvas/" + n) ?? throw new InvalidOperationException($"no {n} in the menu")))).ToList();
             return (header, all);
         });
         foreach (var (name, b) in boxes.all)
@@ -43,17 +43,8 @@ public class MenuAspectTests
             for (int j = i + 1; j < boxes.all.Count; j++)
             {
                 var (a, b) = (boxes.all[i], boxes.all[j]);
-                bool apart = a.Box.Max.X <= b.Box.Min.X || b.Box.Max.X <= a.Box.Min.X || a.Box.Max.Y <= b.Box.Min.Y || b.Box.Max.Y <= a.Box.Min.Y;
-                Assert.True(apart, $"{a.Name} and {b.Name} overlap at {width}x{height}");
+                Assert.False(ScreenBoxes.Overlap(a.Box, b.Box), $"{a.Name} and {b.Name} overlap at {width}x{height}");
             }
         }
-    }
-
-    private static (Vector2 Min, Vector2 Max) Box(GameObject go)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        var p = Vector2.Transform(rt.Rect.Min, rt.LocalToScreen);
-        var q = Vector2.Transform(rt.Rect.Max, rt.LocalToScreen);
-        return (Vector2.Min(p, q), Vector2.Max(p, q));
     }
 }

@@ -32,7 +32,7 @@ public class PlayLayoutTests
         var boxes = host.Do(() =>
         {
             host.World.UI.UpdateLayout();
-            return Pieces.Select(n => (Name: n, Box: Box(host.World.Objects.Find("Canvas/" + n)!))).ToList();
+            return Pieces.Select(n => (Name: n, Box: ScreenBoxes.Box(host.World.Objects.Find("Canvas/" + n)!))).ToList();
         });
         foreach (var (name, b) in boxes)
         {
@@ -40,7 +40,7 @@ public class PlayLayoutTests
         }
         for (int i = 0; i < boxes.Count; i++)
         {
-            for (int j = i + 1; j < boxes.Count; j++) Assert.False(Overlap(boxes[i].Box, boxes[j].Box), $"{boxes[i].Name} and {boxes[j].Name} overlap at {width}x{height}");
+            for (int j = i + 1; j < boxes.Count; j++) Assert.False(ScreenBoxes.Overlap(boxes[i].Box, boxes[j].Box), $"{boxes[i].Name} and {boxes[j].Name} overlap at {width}x{height}");
         }
 
         foreach (var folder in new[] { window.chaptersFolder!, window.journeyFolder! })
@@ -54,16 +54,5 @@ public class PlayLayoutTests
         ScreenClicks.ClickObject(host, window.journeyFolder!);
         Assert.Equal(window.journeyFolder, window.activeFolder);
         Assert.True(window.journeyPanel!.ActiveInHierarchy);
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
-
-    private static (Vector2 Min, Vector2 Max) Box(GameObject go)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        var p = Vector2.Transform(rt.Rect.Min, rt.LocalToScreen);
-        var q = Vector2.Transform(rt.Rect.Max, rt.LocalToScreen);
-        return (Vector2.Min(p, q), Vector2.Max(p, q));
     }
 }

@@ -22,25 +22,14 @@ public class RunnerHudTests
         var (button, meter, progress) = play.Host.Do(() =>
         {
             play.World.UI.UpdateLayout();
-            return (Box(play.World.Objects.Find(PauseManager.PauseButtonName)!),
-                Box(play.World.Objects.Find("DangerMeter")!), Box(play.World.Objects.Find("ProgressText")!));
+            return (ScreenBoxes.Box(play.World.Objects.Find(PauseManager.PauseButtonName)!),
+                ScreenBoxes.Box(play.World.Objects.Find("DangerMeter")!), ScreenBoxes.Box(play.World.Objects.Find("ProgressText")!));
         });
-        Assert.False(Overlap(button, meter), $"the pause button {button} lies over the danger meter {meter} at {width}x{height}");
-        Assert.False(Overlap(button, progress), $"the pause button {button} lies over the progress {progress} at {width}x{height}");
+        Assert.False(ScreenBoxes.Overlap(button, meter), $"the pause button {button} lies over the danger meter {meter} at {width}x{height}");
+        Assert.False(ScreenBoxes.Overlap(button, progress), $"the pause button {button} lies over the progress {progress} at {width}x{height}");
         Assert.True(button.Max.X <= width && button.Min.Y >= 0);
 
         play.Click(PauseManager.PauseButtonName);
         Assert.True(play.Pause.IsPaused);
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
-
-    private static (Vector2 Min, Vector2 Max) Box(GameObject go)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        var p = Vector2.Transform(rt.Rect.Min, rt.LocalToScreen);
-        var q = Vector2.Transform(rt.Rect.Max, rt.LocalToScreen);
-        return (Vector2.Min(p, q), Vector2.Max(p, q));
     }
 }
