@@ -116,7 +116,9 @@ public sealed class CloudConflictDialog : Behaviour
         why.Wrap = true;
         d.localValues = Side(panel, "Local", "THIS COMPUTER", -310f, KeepLocalName, "KEEP THIS COMPUTER'S", d.KeepLocal);
         d.cloudValues = Side(panel, "Cloud", "THE CLOUD", 310f, KeepCloudName, "KEEP THE CLOUD'S", d.KeepCloud);
-        UiKit.Button(panel, LaterName, "DECIDE LATER", UiKit.Bottom, new Vector2(0, 50), new Vector2(360, 64), d.Later, fontSize: UiTheme.SmallSize);
+        // Keys: the focus stays in the dialog and starts on the choice that changes nothing; Escape is that choice too.
+        UiKit.Button(panel, LaterName, "DECIDE LATER", UiKit.Bottom, new Vector2(0, 50), new Vector2(360, 64), d.Later, fontSize: UiTheme.SmallSize).GoesBack().StartsFocus();
+        win.HoldsFocus();
         win.GameObject.SetActive(false);
         return d;
     }

@@ -118,7 +118,7 @@ public sealed class CloudConflictTests(ConflictServiceFixture fx) : IClassFixtur
     {
         using var home = TwoComputersThatBothPlayedOn();
         home.WaitFor(() => Dialog(home).Showing, 20, $"the launch sync asks which copy to keep (linked {home.Login.IsLinkedAccount()}, {home.Login.LastMessage}, applied {home.Cloud.AppliesDone}, sent {home.Cloud.UploadsSent})");
-        home.Host.ClickElement(CloudConflictDialog.LaterName);
+        home.Host.Press(WardZero.Engine.Input.Key.Escape); // Escape is "decide later"
         home.Host.Step(2);
         Assert.False(Dialog(home).Showing);
         home.Host.Do(() => home.Header.AddCoins(1));
