@@ -46,12 +46,18 @@ public sealed class PlayLayout : Behaviour
         PlaceFolders(screen, unit, canvas);
     }
 
-    /// <summary>Every frame while shown: the labels may be laid out anew, and the holders follow them.</summary>
+    /// <summary>
+    /// Every frame while shown: the labels may be laid out anew, and the holders follow them. They
+    /// hang on the camera that is live (the menu moves to a camera of its own for the play window).
+    /// </summary>
     private void PlaceFolders(Vector2 screen, float unit, Vector2 canvas)
     {
+        var live = World.Rendering.Brain.LiveCamera;
         foreach (var (label, holder) in folders)
         {
-            if (!holder || holder.Parent?.GameObject.GetComponent<Camera>() is not { } cam || !label.GameObject.ActiveInHierarchy) continue;
+            if (!holder || !label.GameObject.ActiveInHierarchy) continue;
+            if (live is not null && live.GameObject.Scene == GameObject.Scene && holder.Parent != live.Transform) holder.SetParent(live.Transform, worldPositionStays: false);
+            if (holder.Parent?.GameObject.GetComponent<Camera>() is not { } cam) continue;
             var centre = Vector2.Transform(label.Rect.Center, label.LocalToScreen) - new Vector2(0, folderAboveLabel * unit);
             float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
             float aspect = screen.X / screen.Y;

@@ -45,6 +45,9 @@ public class PlayLayoutTests
 
         foreach (var folder in new[] { window.chaptersFolder!, window.journeyFolder! })
         {
+            // Before the live camera, about a metre out, as it is drawn.
+            float depth = host.Do(() => ScreenMath.WorldToScreenPoint(host.World.Rendering.Brain.LiveCamera!, folder.Transform.Position, host.World.UI.ScreenSize).Z);
+            Assert.InRange(depth, 0.8f, 1.2f);
             var at = ScreenClicks.WhereSeen(host, folder);
             Assert.True(at.X > 0 && at.X < width && at.Y > 0 && at.Y < height, $"{folder.Name} is out of sight at {at} in {width}x{height}");
             var cover = host.Do(() => host.World.UI.RaycastUI(at)?.Graphic?.GameObject);
