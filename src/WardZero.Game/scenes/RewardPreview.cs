@@ -77,7 +77,7 @@ public sealed class RewardStage : Behaviour
         foreach (var canvas in World.Objects.FindAll<Canvas>())
         {
             if (spawn.foundText is not { } found || !found.Transform.IsChildOf(canvas.Transform)) canvas.GameObject.SetActive(false);
-            else foreach (var child in canvas.Transform.Children.ToList()) child.GameObject.SetActive(child == found.Transform);
+            else foreach (var child in canvas.Transform.Children.ToList()) child.GameObject.SetActive(child == found.Transform || child.GameObject.GetComponent<Chapters.Common.ShadowOf>() is not null);
         }
         var use = reward.GetComponentInChildren<Player.InteractableBase>();
         var item = use?.Transform.Position ?? reward.Transform.Position;
