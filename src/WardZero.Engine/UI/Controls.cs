@@ -245,8 +245,8 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
     /// <summary>
-    /// One arrow step along the slider: 1 for whole numbers, else a tenth of the range (0 or less
-    /// picks that default).
+    /// One arrow step along the slider; 0 or less picks a twentieth of the range (for whole
+    /// numbers rounded, and at least 1), so twenty presses cross any slider.
     /// </summary>
     public float KeyStep { get; set; }
 
@@ -264,7 +264,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         };
         if (sign == 0) return false;
         if (Reversed) sign = -sign;
-        float step = KeyStep > 0 ? KeyStep : wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 10f;
+        float span = MathF.Abs(maxValue - minValue);
+        float step = KeyStep > 0 ? KeyStep : wholeNumbers ? MathF.Max(1f, MathF.Round(span / 20f)) : span / 20f;
         Value = value + MathF.Sign(maxValue - minValue) * sign * step;
         return true;
     }
