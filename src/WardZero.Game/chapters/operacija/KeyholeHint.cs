@@ -8,7 +8,7 @@ namespace WardZero.Game.Chapters.Operacija;
 /// </summary>
 public sealed class KeyholeHint : Behaviour
 {
-    public const string Line = "Drag each ring until its notch points up at the mark";
+    public const string Line = "Drag each ring, or turn it with ← and →, until its notch points up at the mark";
 
     public WalkingDetection? chapter;
     public GameObject? label;
