@@ -31,6 +31,7 @@ public static class CaptionKeys
     public const string LiftDoors = "lift.doors";
     public const string Alarm = "alarm";
     public const string Klaxon = "klaxon";
+    public const string Lock = "lock";
 
     /// <summary>What a caption says while the sound plays, and (for a sound whose end matters) when it stops.</summary>
     public readonly record struct Texts(string Playing, string? Stopped = null);
@@ -51,6 +52,7 @@ public static class CaptionKeys
         [LiftDoors] = new("The lift doors rumble"),
         [Alarm] = new("The brake alarm rings"),
         [Klaxon] = new("A klaxon wails: time is short"),
+        [Lock] = new("A lock turns"),
     };
 
     /// <summary>Every key the captions know.</summary>

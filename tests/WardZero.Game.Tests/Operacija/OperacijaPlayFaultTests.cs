@@ -67,6 +67,34 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         Assert.Equal(2, wd.girlDeath!.GetComponentInChildren<GirlMaterialsChange>()!.Tier); // no time left: her worst look
     }
 
+    [Fact]
+    public void The_keyhole_close_up_and_its_time_out_death_show_no_HUD_and_the_halo_stays_dark()
+    {
+        using var run = new OperacijaRun();
+        var pilot = new Pilot(run.Host, output);
+        var wd = run.Wd;
+        run.StartAndSing();
+        var hud = run.Host.Do(() => ChapterHud.Of(run.World))!;
+        List<string> Shown() => run.Host.Do(() => hud.Pieces.Where(ChapterHud.Visible).Select(p => p.Name).ToList());
+        run.Host.RunUntil(() => Shown().Contains(PauseManager.PauseButtonName), 10, "the HUD in play");
+
+        var door = OpenFirstKeyhole(run, pilot);
+        run.Host.Step(2);
+        Assert.Empty(Shown());
+        var halo = door.RotateWithDragVeciRef!.keyholeHighlight!;
+        Assert.False(halo.Enabled);
+
+        run.Host.Do(() => wd.gameDuration = 0.01f);
+        run.Host.RunUntil(() => wd.endCheck, 1, "the time runs out");
+        for (int i = 0; i < 8; i++)
+        {
+            run.Host.StepSeconds(0.25);
+            Assert.Empty(Shown());
+            Assert.False(halo.Enabled, "the halo lit during the death");
+            Assert.False(door.isInteractable);
+        }
+    }
+
     public static TheoryData<bool, double> FocusLostBeforeTheFirstSong => new()
     {
         { true, 7.9 },   // in the intro, a moment before the song is due

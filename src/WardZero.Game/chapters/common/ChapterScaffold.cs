@@ -72,6 +72,9 @@ public sealed class ChapterScaffold
     /// <summary>The run this scene plays; a scaffold without a chapter still has one, of no table entry.</summary>
     public required ChapterSession Session { get; init; }
 
+    /// <summary>The HUD's pieces that leave over close-ups and deaths; a chapter adds its own timer, meters and maps.</summary>
+    public required ChapterHud HudPieces { get; init; }
+
     public static ChapterScaffold Build(GameWorld world, ChapterScaffoldOptions o)
     {
         bool touch = o.TouchControls ?? InputHandler.TouchBuild(world);
@@ -338,8 +341,9 @@ public sealed class ChapterScaffold
             Player = player, Input = input, Controller = fpc, Body = body, Look = look, Camera = cam, Breathing = breathing,
             CameraAnimator = camAnim, Interaction = interaction, Tooltip = panel, Hazards = hazards, Health = health,
             Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
-            Session = session,
+            Session = session, HudPieces = new ChapterHud(world, session),
         };
+        scaffold.HudPieces.Add(crosshair.GameObject, vial.GameObject, input.Button?.GameObject, input.RunButton?.GameObject);
         // A granted continue moves the run to Continuing; every piece of the rig comes back from here.
         session.StateChanged += (_, to) => { if (to == ChapterRunState.Continuing) scaffold.RestoreAfterDeath(); };
         var results = o.BuildResults?.Invoke(world, scaffold);
@@ -373,6 +377,7 @@ public sealed class ChapterScaffold
             scaffold.Abilities = AbilityBar.Build(world, hudGo.Transform, scaffold, touch);
             hazards.abilitiesControllerRef = scaffold.Abilities;
             scaffold.Pause = PauseManager.Build(world, hudGo.Transform, scaffold);
+            scaffold.HudPieces.Add(scaffold.Abilities.GameObject, hudGo.Transform.Find(PauseManager.PauseButtonName)?.GameObject);
         }
         return scaffold;
     }

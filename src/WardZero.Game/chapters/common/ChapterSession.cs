@@ -143,12 +143,40 @@ public sealed class ChapterSession
         PauseChanged?.Invoke(paused);
     }
 
+    /// <summary>True while a close-up (the keyhole, a repair panel) has the whole screen.</summary>
+    public bool InCloseUp { get; private set; }
+
+    /// <summary>
+    /// Whether the chapter HUD may show: not over a close-up, and not from the moment a death starts
+    /// until its continue (nor once the run has its result).
+    /// </summary>
+    public bool HudAllowed => !InCloseUp && State is ChapterRunState.Intro or ChapterRunState.Playing or ChapterRunState.Continuing;
+
+    /// <summary><see cref="HudAllowed"/> changed (its new value).</summary>
+    public event Action<bool>? HudAllowedChanged;
+
+    /// <summary>A close-up opened (true) or closed (false).</summary>
+    public void SetCloseUp(bool open)
+    {
+        if (InCloseUp == open) return;
+        bool before = HudAllowed;
+        InCloseUp = open;
+        TellHud(before);
+    }
+
+    private void TellHud(bool before)
+    {
+        if (HudAllowed != before) HudAllowedChanged?.Invoke(HudAllowed);
+    }
+
     private bool Move(ChapterRunState to, params ReadOnlySpan<ChapterRunState> from)
     {
         var current = State;
         if (!from.Contains(current)) return false;
+        bool hudBefore = HudAllowed;
         State = to;
         StateChanged?.Invoke(current, to);
+        TellHud(hudBefore);
         return true;
     }
 

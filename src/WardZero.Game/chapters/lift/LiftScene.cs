@@ -83,6 +83,7 @@ public static class LiftScene
         AddSources(w, gm, lm, sounds);
         WireRig(lm, rig);
         var canvas = BuildUi(w, lm);
+        rig.HudPieces.Add(lm.uiGasenje);
         BuildPickups(w, gm, car.Transform, shaft, canvas);
         foreach (var use in lm.puzzleUse) if (use is not null) use.interactionControllerRef = rig.Interaction;
         if (lm.qteRef.destroyInteractableRef is { } brakeUse) brakeUse.interactionControllerRef = rig.Interaction;

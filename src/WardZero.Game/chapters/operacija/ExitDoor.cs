@@ -207,7 +207,7 @@ public sealed class ExitDoor : Behaviour
     /// <summary>
     /// The chapter ended while this keyhole was shown (the time ran out): the close-up goes, the
     /// player's camera is live again, the rings stop turning and fall silent, the cursor is given
-    /// back to play and the wing may be used again.
+    /// back to play. The wing may be used again (its halo lit) only while the run still plays.
     /// </summary>
     public void LeaveKeyhole()
     {
@@ -227,7 +227,9 @@ public sealed class ExitDoor : Behaviour
         World.Input.CursorLocked = cursorWasLocked;
         KeyholeShown = false;
         PutKeyBack();
-        if (!zatvorenSegment && !izlazCheker)
+        // Once the run stops playing (the time ran out, she came) the door stays unusable and its halo dark.
+        bool stillPlaying = ChapterSession.Of(World) is not { IsRunning: false };
+        if (!zatvorenSegment && !izlazCheker && stillPlaying)
         {
             isInteractable = true;
             iconSprite = IconShown;

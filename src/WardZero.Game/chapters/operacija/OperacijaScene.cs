@@ -61,6 +61,7 @@ public static class OperacijaScene
         BuildUi(w, wd, pickups);
         // The health vial goes and comes with the chapter's own HUD: not over the keyhole or a death.
         if (rig.HealthFill.Transform.Parent is { } vial) wd.objektiZaGasenje.Add(vial.GameObject);
+        rig.HudPieces.Add(wd.objektiZaGasenje);
         return root;
     }
 

@@ -266,7 +266,7 @@ public sealed class OperacijaSounds
             .AddNoise(NoiseColor.White, Curve.Multiply(0.9f, Envelope.Percussive(0.0005, 0.02)), 142, 0.32, 0.08)
             .AddTone(Waveform.Sine, Curve.Glide(160f, 70f, 0.12), Curve.Multiply(0.8f, Envelope.Percussive(0.001, 0.12)), 0.32, 0.3)
             .AddNoise(NoiseColor.White, Curve.Multiply(0.5f, Envelope.Percussive(0.0005, 0.015)), 143, 0.46, 0.05);
-        return b.LowPass(5200f).Reverb(0.55f, 0.5f, 0.25f).Normalize(0.85f).ToClip("operacija_lock");
+        return b.LowPass(5200f).Reverb(0.55f, 0.5f, 0.25f).Normalize(0.85f).ToClip("operacija_lock").Captioned(CaptionKeys.Lock);
     });
 
     /// <summary>The heavy pair swinging shut behind the player: air, a deep slam and its echo down the hall.</summary>

@@ -248,7 +248,15 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
     public float SecondsLeft => gameDuration;
     public float ChapterLength => maxDuration;
     public int KeysCollected => brojDelova;
-    public bool KeyholeOpen { get => unlocking; set => unlocking = value; }
+    public bool KeyholeOpen
+    {
+        get => unlocking;
+        set
+        {
+            unlocking = value;
+            ChapterSession.Of(World)?.SetCloseUp(value); // the keyhole has the screen: no HUD over it
+        }
+    }
     public GameObject? KeyholeCamera { get => closeCameraRef; set => closeCameraRef = value; }
 
     /// <summary>The health bar emptied (a trap): stop the chapter behind the ending it plays.</summary>
@@ -478,6 +486,8 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
     /// <summary>Stops the chapter and plays the death; revivable when she saw the player.</summary>
     public void PredGameOver()
     {
+        // The death starts here, with her walk to the player: the HUD leaves now, not when the ending plays.
+        ChapterSession.Of(World)?.Die(final: !isSemiDeath);
         StopRedGreenSystem();
         UIdisable();
         UgasiControle();
@@ -491,7 +501,7 @@ public sealed partial class WalkingDetection : Behaviour, IWalkingDetection, ICo
             }
             if (closeCameraRef) closeCameraRef!.SetActive(false);
             foreach (var door in World.Objects.FindAll<ExitDoor>()) door.LeaveKeyhole();
-            unlocking = false;
+            KeyholeOpen = false;
             turnCamera?.Invoke(180f, 0f);
             Invoke(GirlDeath, 0.3f);
         }

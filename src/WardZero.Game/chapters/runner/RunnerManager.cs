@@ -779,6 +779,7 @@ public sealed partial class RunnerManager : Behaviour, IRunnerController, ISlowa
         if (deathTriggered) return;
         deathTriggered = true;
         gameOver = true;
+        ChapterSession.Of(World)?.Die(); // the catch starts: the HUD leaves with it
         skreni?.SetActive(false);
         isKilledFromHere = fromHere;
         isSkretanje = skretanje;

@@ -204,6 +204,9 @@ public static class RunnerScene
             rm.toTurnOffTutorialElements.Add(keys.GameObject);
         }
 
+        rig.HudPieces.Add(rm.uiGasenje);
+        rig.HudPieces.Add(rm.skreni, rm.leftImage, rm.rightImage);
+
         // The pick-up message and its use hint.
         var found = UiKit.Label(ct, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
         found.Alpha = 0f;

@@ -5,6 +5,7 @@ using WardZero.Engine.Navigation;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Tweening;
 using WardZero.Engine.UI;
+using WardZero.Game.Chapters.Common;
 
 namespace WardZero.Game.Chapters.Takeshi;
 
@@ -361,6 +362,7 @@ public sealed class FollowSkripta : Behaviour
     {
         if (isGameOverTriggered) return;
         isGameOverTriggered = true;
+        ChapterSession.Of(World)?.Die(); // the catch starts: the HUD leaves with it
         StopForEnding();
         var cam = playerEye ?? player;
         if (cam is not null)
@@ -387,6 +389,7 @@ public sealed class FollowSkripta : Behaviour
     {
         if (isGameOverTriggered) return;
         isGameOverTriggered = true;
+        ChapterSession.Of(World)?.Die(final: true);
         StopForEnding();
         if (agent is not null) agent.Enabled = false;
         if (player is not null)

@@ -337,6 +337,7 @@ public static class TakeshiScene
         fill.FillMethod = FillMethod.Horizontal;
         stamina.staminaFillImage = fill;
         nb.uiGasenje = [timer.GameObject, levers.GameObject, map, staminaBar.GameObject];
+        rig.HudPieces.Add(nb.uiGasenje);
         if (rig.Joystick is { } stick) nb.uiGasenje.Add(stick.GameObject);
         if (rig.LookField is { } field) nb.uiGasenje.Add(field.GameObject);
         if (rig.Input.RunButton is { } run) nb.uiGasenje.Add(run.GameObject);
