@@ -21,6 +21,8 @@ public sealed class OpenDocuments : Behaviour, IDocumentsBoard
     public Text? pageText;
     public Button? previousButton, nextButton;
     public ScrollIndicator? scrollIndicatorRef;
+    /// <summary>The reader's inspect mode, put back whenever a document opens or closes.</summary>
+    public DocumentInspector? inspector;
     public readonly List<GameObject> buttonsFromMainMenu = [];
 
     /// <summary>The open document, or −1 while the board is browsed.</summary>
@@ -101,6 +103,7 @@ public sealed class OpenDocuments : Behaviour, IDocumentsBoard
     {
         if (selectedIndex < 0) return;
         selectedIndex = -1;
+        inspector?.ResetNow();
         zaDocumentUi?.SetActive(false);
         foreach (var p in allPapers) p.RefreshFromState();
         mozeDaKlikces = IsBoardOpen;

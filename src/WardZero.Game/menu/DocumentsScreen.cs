@@ -139,6 +139,7 @@ public static class DocumentsScreen
         docs.previousButton = UiKit.Button(side, "PreviousDocument", "PREVIOUS", UiKit.Top, new Vector2(0, -150), new Vector2(300, 80), docs.PreviousPage, fontSize: UiTheme.SmallSize);
         docs.nextButton = UiKit.Button(side, "NextDocument", "NEXT", UiKit.Top, new Vector2(0, -250), new Vector2(300, 80), docs.NextPage, fontSize: UiTheme.SmallSize);
         UiKit.Button(side, "BackToBoard", "BACK TO BOARD", UiKit.Bottom, new Vector2(0, 60), new Vector2(300, 80), docs.CloseDocument, UiTheme.ButtonWarm, UiTheme.SmallSize).GoesBack();
+        DocumentInspectorScreen.Build(reader.Transform, sheet.RectTransform, scroll, indicator, side, docs);
 
         docs.titleText = title;
         docs.glavniDeoUI = body;

@@ -6,14 +6,14 @@ namespace WardZero.Game.Menu;
 
 /// <summary>
 /// Developer scenes for looking at the story screens: the menu with the documents board open on a
-/// document (Dev_Documents), and the menu as a launch opens it, intro and all (Dev_Intro: on a
+/// document (Dev_Documents) or inspecting it (Dev_DocumentInspect), and the menu as a launch opens it, intro and all (Dev_Intro: on a
 /// fresh data folder the intro waits for the quality measurement, and the name window follows it).
 /// They use the stored preferences as they are, so run them on a throw-away data folder.
 /// </summary>
 public static class StoryPreview
 {
     public const int FirstIndex = 186; // 180-183 are the options screens
-    public static readonly string[] Names = ["Dev_Documents", "Dev_Intro"];
+    public static readonly string[] Names = ["Dev_Documents", "Dev_Intro", "Dev_DocumentInspect"];
 
     public static void Register(GameWorld world)
     {
@@ -21,6 +21,11 @@ public static class StoryPreview
         {
             MenuScene.Build(world);
             world.Objects.Create("StoryPreview").AddComponent<Opener>();
+        });
+        world.Scenes.Register(FirstIndex + 2, Names[2], _ =>
+        {
+            MenuScene.Build(world);
+            world.Objects.Create("StoryPreview").AddComponent<Opener>().inspect = true;
         });
         world.Scenes.Register(FirstIndex + 1, Names[1], _ =>
         {
@@ -31,6 +36,8 @@ public static class StoryPreview
 
     private sealed class Opener : Behaviour
     {
+        public bool inspect;
+
         protected override void Start() => Invoke(Open, 0.5f);
 
         private void Open()
@@ -46,6 +53,7 @@ public static class StoryPreview
         {
             while (!docs.IsBoardOpen) yield return null;
             docs.Open(5);
+            if (inspect) docs.inspector?.SetInspectUI();
         }
     }
 }
