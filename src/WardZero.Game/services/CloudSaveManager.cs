@@ -61,6 +61,8 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     private int receiving;
     private bool launchSyncDone, launchSyncWanted;
     private long launchTicks;
+    /// <summary>The profile's save time as the menu scene loaded, before its start-up saves.</summary>
+    private long menuTicks;
     private StatsManager? statsHooked;
 
     private MainLoop Loop => MainLoop.For(World);
@@ -121,6 +123,7 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
 
     private void OnSceneLoaded(Scene scene)
     {
+        if (scene.Name == PaperCollectionManager.MenuSceneName) menuTicks = StatsManager.Instance?.playerStats.lastUpdatedTicks ?? 0;
         if (scene.Name != PaperCollectionManager.MenuSceneName || launchSyncWanted) return;
         launchSyncWanted = true;
         if (Login?.IsLoggedIn == true) LaunchSync();
@@ -255,9 +258,13 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     /// The menu has started: the first time in a run that is the launch sync, asked for as the
     /// menu scene loaded; every later arrival (back from a chapter) syncs as the sync button does.
     /// </summary>
+    /// <remarks>
+    /// As at launch, the later ones compare the cloud with the profile as it was when the menu
+    /// loaded: the menu's own start-up saves restamp it before any answer arrives.
+    /// </remarks>
     public void SyncAtMenuStart()
     {
-        if (MenuStarts++ > 0) GetFromCloud();
+        if (MenuStarts++ > 0) Loop.Run(() => Sync(launch: false, baseline: menuTicks), "Cloud sync at the menu");
     }
 
     /// <summary>
@@ -265,12 +272,12 @@ public sealed class CloudSaveManager : Behaviour, ICloudUploader
     /// saves (the energy catch-up) restamp the profile before any answer can arrive and would
     /// always make this device look newer. It runs once, and not after another sync has run.
     /// </summary>
-    private async Task Sync(bool launch)
+    private async Task Sync(bool launch, long? baseline = null)
     {
         if (launch && launchSyncDone) return;
         if (!Linked || Session is not { } s || Client is not { } client) return;
         launchSyncDone = true;
-        long local = launch ? launchTicks : StatsManager.Instance?.playerStats.lastUpdatedTicks ?? 0;
+        long local = launch ? launchTicks : baseline ?? StatsManager.Instance?.playerStats.lastUpdatedTicks ?? 0;
         bool upload = false, applied = false;
         SetBusy(true);
         receiving++;

@@ -135,6 +135,43 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
     }
 
     [Fact]
+    public void Back_in_the_menu_from_a_chapter_the_menu_syncs_again_and_takes_a_newer_copy_made_meanwhile()
+    {
+        var user = NewUser();
+        using var home = OnlineGame.LaunchToMenu(Computer(), Url);
+        home.SignInThroughPanel(user, Password, create: true);
+        home.WaitFor(() => home.CloudCopy() is not null && !home.Cloud.IsBusy, 20, "home's first upload");
+        using (var other = OnlineGame.LaunchToMenu(Computer(), Url))
+        {
+            other.SignInThroughPanel(user, Password, create: false);
+            other.Host.Do(() => other.Header.AddCoins(70));
+            other.WaitFor(() => other.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 70, 20, "the other computer uploads 70 coins");
+        }
+
+        // Home plays a chapter meanwhile and comes back: the menu's start syncs, and the newer copy wins.
+        int applied = home.Cloud.AppliesDone;
+        home.Host.Do(() => home.World.Scenes.LoadSceneNow(3));
+        home.Host.Step(3);
+        Assert.Equal(applied, home.Cloud.AppliesDone); // a chapter does not sync
+        home.Host.Do(() => home.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex));
+        home.WaitFor(() => home.Cloud.AppliesDone == applied + 1 && !home.Cloud.IsBusy, 20, "the menu's sync applies the newer copy");
+        Assert.Equal(70, home.Stats.coins);
+        Assert.Equal(2, home.Cloud.MenuStarts);
+
+        // Nothing new elsewhere: the next return finds only home's own upload and takes nothing back.
+        home.WaitFor(() => !home.Cloud.IsBusy, 20, "home's uploads end");
+        home.Host.Do(() => home.Header.AddCoins(5));
+        home.WaitFor(() => home.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 75 && !home.Cloud.IsBusy, 20, "home uploads 75 coins");
+        home.Host.Do(() => home.World.Scenes.LoadSceneNow(3));
+        home.Host.Step(3);
+        home.Host.Do(() => home.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex));
+        home.Host.Step(30);
+        home.WaitFor(() => !home.Cloud.IsBusy, 20, "the menu's sync ends");
+        Assert.Equal(applied + 1, home.Cloud.AppliesDone);
+        Assert.Equal(75, home.Stats.coins);
+    }
+
+    [Fact]
     public void Linking_again_after_an_unlink_keeps_progress_made_while_unlinked()
     {
         var user = NewUser();
