@@ -132,10 +132,11 @@ public static class EconomyPreview
                     conv.SelectTarget(3);
                     break;
                 case "Dev_Wheel": windows["WheelWindow"].MainWindowOpen(); break;
-                case "Dev_Play": PlayWindow.InScene(w)?.MainWindowOpen(); break;
+                case "Dev_Play": PlayWindow.InScene(w)?.RequestOpen(); break; // the camera turns to the door first
                 case "Dev_PlayJourney":
                     var play = PlayWindow.InScene(w)!;
-                    play.MainWindowOpen();
+                    play.RequestOpen();
+                    while (!play.IsOpen) yield return null;
                     yield return null;
                     play.OnFolderClicked(play.journeyFolder!, play.journeyPanel);
                     break;

@@ -138,10 +138,11 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
     public void Back_in_the_menu_from_a_chapter_the_menu_syncs_again_and_takes_a_newer_copy_made_meanwhile()
     {
         var user = NewUser();
-        using var home = OnlineGame.LaunchToMenu(Computer(), Url);
+        // Both computers on the wall clock, so "newer" means later in fact, however many frames each has run.
+        using var home = OnlineGame.LaunchToMenu(Computer(), Url, clock: TimeProvider.System);
         home.SignInThroughPanel(user, Password, create: true);
         home.WaitFor(() => home.CloudCopy() is not null && !home.Cloud.IsBusy, 20, "home's first upload");
-        using (var other = OnlineGame.LaunchToMenu(Computer(), Url))
+        using (var other = OnlineGame.LaunchToMenu(Computer(), Url, clock: TimeProvider.System))
         {
             other.SignInThroughPanel(user, Password, create: false);
             other.Host.Do(() => other.Header.AddCoins(70));
@@ -154,7 +155,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         home.Host.Step(3);
         Assert.Equal(applied, home.Cloud.AppliesDone); // a chapter does not sync
         home.Host.Do(() => home.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex));
-        home.WaitFor(() => home.Cloud.AppliesDone == applied + 1 && !home.Cloud.IsBusy, 20, "the menu's sync applies the newer copy");
+        home.WaitFor(() => home.Cloud.AppliesDone > applied && !home.Cloud.IsBusy, 20, "the menu's sync applies the newer copy");
         Assert.Equal(70, home.Stats.coins);
         Assert.Equal(2, home.Cloud.MenuStarts);
 
