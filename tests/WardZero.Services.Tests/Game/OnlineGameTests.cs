@@ -159,7 +159,7 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         Assert.Equal(70, home.Stats.coins);
         Assert.Equal(2, home.Cloud.MenuStarts);
 
-        // Nothing new elsewhere: the next return finds only home's own upload and takes nothing back.
+        // Nothing new elsewhere: the next return finds only home's own upload; the progress stays, nothing to settle.
         home.WaitFor(() => !home.Cloud.IsBusy, 20, "home's uploads end");
         home.Host.Do(() => home.Header.AddCoins(5));
         home.WaitFor(() => home.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 75 && !home.Cloud.IsBusy, 20, "home uploads 75 coins");
@@ -168,8 +168,9 @@ public sealed class OnlineGameTests(ServiceFixture fx) : IClassFixture<ServiceFi
         home.Host.Do(() => home.World.Scenes.LoadSceneNow(SceneLoader.MenuSceneIndex));
         home.Host.Step(30);
         home.WaitFor(() => !home.Cloud.IsBusy, 20, "the menu's sync ends");
-        Assert.Equal(applied + 1, home.Cloud.AppliesDone);
+        Assert.Null(home.Cloud.PendingConflict);
         Assert.Equal(75, home.Stats.coins);
+        home.WaitFor(() => home.CloudCopy() is { } t && GameData.FromJson(t).stats!.coins == 75, 20, "the cloud still holds 75 coins");
     }
 
     [Fact]
