@@ -3,6 +3,7 @@ using WardZero.Engine.Core;
 using WardZero.Engine.Physics;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Input;
+using WardZero.Engine.Services;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Lift;
 using WardZero.Game.Chapters.Operacija;
@@ -11,6 +12,7 @@ using WardZero.Game.Chapters.Takeshi;
 using WardZero.Game.Core;
 using WardZero.Game.Progression;
 using WardZero.Game.Scenes;
+using WardZero.Game.Services;
 
 namespace WardZero.Game.Tests.Chapters;
 
@@ -23,10 +25,15 @@ internal sealed class ChapterPlay : IDisposable
     public HeadlessHost Host { get; }
     public PlayManager.TutorialType Kind { get; }
 
-    public ChapterPlay(PlayManager.TutorialType kind, Action<PlayerStats>? profile = null, int difficulty = 1, bool touch = false, string? dataDirectory = null)
+    /// <param name="quickAdverts">Adverts load at once and may be closed after a second (for runs that continue by advert).</param>
+    public ChapterPlay(PlayManager.TutorialType kind, Action<PlayerStats>? profile = null, int difficulty = 1, bool touch = false, string? dataDirectory = null, bool quickAdverts = false)
     {
         Kind = kind;
-        Host = new HeadlessHost(w => GameScenes.Register(w, prewarm: false), dataDirectory: dataDirectory);
+        Host = new HeadlessHost(w =>
+        {
+            GameScenes.Register(w, prewarm: false);
+            if (quickAdverts) w.Services.Set<IRewardedAdService>(new LocalRewardedAdService(w) { LoadSeconds = 0.05f, CountdownSeconds = 1f });
+        }, dataDirectory: dataDirectory);
         var def = ChapterTable.Of(kind);
         Host.Do(() =>
         {
@@ -36,6 +43,8 @@ internal sealed class ChapterPlay : IDisposable
             World.Preferences.SetInt(PrefKeys.Difficulty, difficulty);
             World.Preferences.SetInt(PrefKeys.TouchControls, touch ? 1 : 0);
             World.Scenes.LoadSceneNow(def.SceneIndex);
+            // A chapter opened straight has no start-up scene behind it: its advert manager comes here.
+            if (quickAdverts && AdManager.Instance is null) World.Objects.Create("Ads").AddComponent<AdManager>().InitializeAds();
         });
         Host.Step(2);
     }

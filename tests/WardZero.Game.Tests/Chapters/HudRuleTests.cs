@@ -4,7 +4,7 @@ using Kind = WardZero.Game.Core.PlayManager.TutorialType;
 
 namespace WardZero.Game.Tests.Chapters;
 
-/// <summary>The chapter HUD leaves from the moment a death starts and comes back with a continue, in every chapter.</summary>
+/// <summary>The chapter HUD leaves from the moment a death starts and comes back with the advert's continue, in every chapter.</summary>
 public class HudRuleTests
 {
     [Theory]
@@ -12,9 +12,9 @@ public class HudRuleTests
     [InlineData(Kind.Runner)]
     [InlineData(Kind.Lift)]
     [InlineData(Kind.Takeshi)]
-    public void A_death_clears_every_HUD_piece_until_a_continue_brings_them_back(Kind kind)
+    public void A_death_clears_every_HUD_piece_until_the_advert_continue_brings_them_back(Kind kind)
     {
-        using var play = new ChapterPlay(kind, s => s.maxHealth = 0);
+        using var play = new ChapterPlay(kind, s => s.maxHealth = 0, quickAdverts: true);
         var host = play.Host;
         play.Start();
         var hud = host.Do(() => ChapterHud.Of(play.World))!;
@@ -32,8 +32,7 @@ public class HudRuleTests
         host.RunUntil(() => GameStart.Shown(host, "TryAgainPanel"), 25, "the try-again panel");
         Assert.Empty(Shown(host, hud));
 
-        // A chapter opened straight has no launch to offer the advert on: grant the continue the advert would.
-        host.Do(() => session.Continue());
+        GameStart.ContinueByAdvert(host);
         host.RunUntil(() => session.State is ChapterRunState.Continuing or ChapterRunState.Playing, 6, "the continue");
         host.RunUntil(() => host.Do(() => ChapterHud.Visible(pause) && ChapterHud.Visible(abilities)), 3, "the HUD comes back");
     }

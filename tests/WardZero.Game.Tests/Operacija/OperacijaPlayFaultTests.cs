@@ -5,7 +5,9 @@ using WardZero.Engine.Input;
 using WardZero.Engine.Rendering;
 using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Operacija;
+using WardZero.Game.Core;
 using WardZero.Game.Player;
+using WardZero.Game.UI;
 using Xunit.Abstractions;
 
 namespace WardZero.Game.Tests.Operacija;
@@ -175,6 +177,12 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
             wd.gameDuration = wd.maxDuration * 0.3f; // little time left: she should look her worst
         });
         Assert.False(right.lockedHint.ActiveSelf);
+        // With captions on, the lock and the pair shutting behind the player are told as they sound.
+        var told = run.Host.Do(() =>
+        {
+            run.World.Preferences.SetInt(PrefKeys.Captions, 1);
+            return run.World.Objects.Create("CaptionLog").AddComponent<CaptionLog>().told;
+        });
         pilot.OpenDoor(g.vrataPrva_R!, g.vrataPrva_L!);
 
         Assert.False(highlight.Enabled);
@@ -186,6 +194,10 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         run.Host.StepSeconds(0.5);
         Assert.True(right.passed);
         Assert.Equal(1, Plays(sound, "operacija_pair_closing"));
+        run.Host.StepSeconds(0.5);
+        Assert.Contains(CaptionKeys.Lock, told);
+        Assert.Contains(CaptionKeys.DoorSlam, told);
+        Assert.Equal("A lock turns", CaptionKeys.TextsOf(CaptionKeys.Lock).Playing);
     }
 
     [Fact]
@@ -268,5 +280,16 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         run.Host.StepSeconds(wd.winFadeSeconds);
         Assert.False(ambience.IsPlaying);
         Assert.Equal(level, ambience.Volume); // its level is kept for a later start
+    }
+
+    /// <summary>Every caption key shown on any frame.</summary>
+    private sealed class CaptionLog : Behaviour
+    {
+        public readonly HashSet<string> told = [];
+
+        protected override void LateUpdate()
+        {
+            if (Captions.In(World) is { } c) foreach (var l in c.Visible) told.Add(l.Key);
+        }
     }
 }
