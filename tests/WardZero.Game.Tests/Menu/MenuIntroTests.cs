@@ -2,6 +2,7 @@ using System.Numerics;
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Rendering;
+using WardZero.Game.Content;
 using WardZero.Game.Core;
 using WardZero.Game.Documents;
 using WardZero.Game.Menu;
@@ -125,7 +126,7 @@ public class MenuIntroTests
     }
 
     [Fact]
-    public void Coming_back_from_a_chapter_opens_the_menu_at_once_fading_in_over_a_second_with_the_music()
+    public async Task Coming_back_from_a_chapter_opens_the_menu_at_once_fading_in_over_a_second_with_the_music()
     {
         using var host = Launched(skipIntro: 1, qualityMeasured: true, nameAsked: true);
         var intro = IntroOf(host);
@@ -137,7 +138,11 @@ public class MenuIntroTests
         host.StepSeconds(1.05);
         Assert.False(intro.fadeObj.GameObject.ActiveSelf);
         var music = host.Do(() => host.World.Objects.FindFirst<WardZero.Game.Audio.MusicManager>()!);
-        host.RunUntil(() => music.audioSource!.IsPlaying, 30, "the menu music plays");
+        // The theme is made on a worker in real time while the headless frames race ahead: wait for
+        // it on the clock (a busy machine can take many seconds), then it must start within a frame or two.
+        var theme = host.Do(() => Prepared.Start(host.World, "menu_theme", WardZero.Game.Audio.GameSounds.MakeMenuTheme));
+        await theme.WaitAsync(TimeSpan.FromSeconds(120)); // a TimeoutException names the wait
+        host.RunUntil(() => music.audioSource!.IsPlaying, 1, "the menu music plays once its theme exists");
     }
 
     [Fact]
