@@ -343,7 +343,7 @@ public sealed class ChapterScaffold
             Endings = endings, Tutorial = tutorial, Hud = hud, HealthFill = fill, Joystick = stick, LookField = field,
             Session = session, HudPieces = new ChapterHud(world, session),
         };
-        scaffold.HudPieces.Add(crosshair.GameObject, vial.GameObject, input.Button?.GameObject, input.RunButton?.GameObject);
+        scaffold.HudPieces.Add(crosshair.GameObject, useParent.GameObject, band.GameObject, vial.GameObject, input.Button?.GameObject, input.RunButton?.GameObject);
         // A granted continue moves the run to Continuing; every piece of the rig comes back from here.
         session.StateChanged += (_, to) => { if (to == ChapterRunState.Continuing) scaffold.RestoreAfterDeath(); };
         var results = o.BuildResults?.Invoke(world, scaffold);
