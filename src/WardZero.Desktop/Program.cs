@@ -155,6 +155,9 @@ internal static class Program
                     : cl.Switch is not null ? SwitchProbe.MenuSeconds + SwitchProbe.SettleSeconds + 30 : null),
                 Screenshot = cl.Screenshot,
                 Unpaced = cl.Bench || cl.Probe is not null,
+                // Timing the passes finishes the GL three times a frame, a small hitch of its own:
+                // only runs that report figures pay for it.
+                PassTimingInterval = cl.Status is not null || cl.Bench || cl.Probe is not null || cl.Switch is not null ? 10 : 0,
                 Audio = !cl.Bench && cl.Probe is null,
                 ProcessStartUtc = processStart,
                 RenderScale = cl.RenderScale,
@@ -334,6 +337,17 @@ internal static class Program
             w.WriteNumber("longestFrameMs", Math.Round(t.LongestFrameMs, 3));
             w.WriteNumber("cpuMsPerFrame", Math.Round(t.CpuMsPerFrame, 3));
             w.WriteNumber("frameMsMax", Math.Round(t.FrameMax, 3));
+            var slow = t.SlowFrames;
+            w.WriteStartObject("slowFrames");
+            w.WriteNumber("overTwiceMedian", slow.Slow);
+            w.WriteNumber("withCollection", slow.SlowWithCollection);
+            w.WriteNumber("passesTimed", slow.SlowPassesTimed);
+            w.WriteEndObject();
+            w.WriteStartObject("framesWithCollection");
+            w.WriteNumber("any", slow.FramesWithCollection);
+            w.WriteNumber("gen1", slow.FramesWithGen1);
+            w.WriteNumber("gen2", slow.FramesWithGen2);
+            w.WriteEndObject();
             if (t.SwitchMs > 0)
             {
                 w.WriteNumber("switchMs", Math.Round(t.SwitchMs, 1));

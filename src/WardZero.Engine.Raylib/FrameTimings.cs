@@ -15,6 +15,8 @@ public sealed class FrameTimings
     private readonly List<double> frame = [];
     private readonly List<int> draws = [];
     private readonly List<PassTimes> passes = [];
+    private readonly List<FrameFlags> flags = [];
+    private int lastCollections0 = GC.CollectionCount(0), lastCollections1 = GC.CollectionCount(1), lastCollections2 = GC.CollectionCount(2);
     private int measureFrom;
     private int dropped;
     private double longest;
@@ -42,11 +44,17 @@ public sealed class FrameTimings
     /// <summary>Frames at the start left out of the statistics (start-up, first uploads).</summary>
     public int WarmupFrames { get; set; } = 5;
 
-    public void Add(double logicMs, double frameMs, int drawCalls = 0)
+    /// <summary>
+    /// Adds a frame. <paramref name="passesTimed"/> says the GL was finished after each pass (those
+    /// frames lose the overlap of raster and submission, so they run longer); the collector's
+    /// counts are read here, so every frame knows whether a collection ran during it.
+    /// </summary>
+    public void Add(double logicMs, double frameMs, int drawCalls = 0, bool passesTimed = false)
     {
         logic.Add(logicMs);
         frame.Add(frameMs);
         draws.Add(drawCalls);
+        flags.Add(ReadFlags(passesTimed));
         if (frameMs > longest) longest = frameMs;
         if (Frames == Skip(int.MaxValue)) cpuFrom = (ProcessCpuMs(), Frames);
         if (frame.Count >= 2 * KeptFrames) DropOldest(KeptFrames);
@@ -57,6 +65,7 @@ public sealed class FrameTimings
         logic.RemoveRange(0, n);
         frame.RemoveRange(0, n);
         draws.RemoveRange(0, n);
+        flags.RemoveRange(0, n);
         dropped += n;
         passes.RemoveAll(p => p.Frame <= dropped);
     }
@@ -147,9 +156,53 @@ public sealed class FrameTimings
         }
     }
 
+    private FrameFlags ReadFlags(bool passesTimed)
+    {
+        int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
+        var f = passesTimed ? FrameFlags.PassesTimed : FrameFlags.None;
+        if (c0 != lastCollections0) f |= FrameFlags.Collection;
+        if (c1 != lastCollections1) f |= FrameFlags.Gen1Collection;
+        if (c2 != lastCollections2) f |= FrameFlags.Gen2Collection;
+        (lastCollections0, lastCollections1, lastCollections2) = (c0, c1, c2);
+        return f;
+    }
+
+    /// <summary>
+    /// Where the slow frames come from: the measured frames over twice the median, how many of
+    /// those had a collection or timed passes, and the frames with a collection (any, and of the
+    /// older generations) among all measured frames.
+    /// </summary>
+    public SlowFrameCounts SlowFrames
+    {
+        get
+        {
+            int skip = Math.Max(0, Skip(Frames) - dropped);
+            double limit = 2 * FrameMedian;
+            int slow = 0, slowGc = 0, slowTimed = 0, gc = 0, gc1 = 0, gc2 = 0;
+            for (int i = skip; i < frame.Count; i++)
+            {
+                var f = flags[i];
+                if ((f & FrameFlags.Collection) != 0) gc++;
+                if ((f & FrameFlags.Gen1Collection) != 0) gc1++;
+                if ((f & FrameFlags.Gen2Collection) != 0) gc2++;
+                if (frame[i] <= limit || limit <= 0) continue;
+                slow++;
+                if ((f & FrameFlags.Collection) != 0) slowGc++;
+                if ((f & FrameFlags.PassesTimed) != 0) slowTimed++;
+            }
+            return new SlowFrameCounts(slow, slowGc, slowTimed, gc, gc1, gc2);
+        }
+    }
+
+
     public double LogicMedian => Percentile(logic, 0.5);
-    public double FrameMedian => Percentile(frame, 0.5);
-    public double FrameP95 => Percentile(frame, 0.95);
+    /// <summary>
+    /// Median and 95th percentile of the measured frames whose passes were not timed: finishing the
+    /// GL after every pass takes away the overlap of raster and submission, so those frames are
+    /// slower by the measuring alone (all frames count when none is left).
+    /// </summary>
+    public double FrameMedian => Percentile(frame, 0.5, untimedOnly: true);
+    public double FrameP95 => Percentile(frame, 0.95, untimedOnly: true);
 
     /// <summary>The longest measured frame, start-up frames left out.</summary>
     public double FrameMax => Percentile(frame, 1.0);
@@ -184,11 +237,17 @@ public sealed class FrameTimings
         return count > skip + WarmupFrames ? skip : count > WarmupFrames * 2 ? WarmupFrames : 0;
     }
 
-    private double Percentile(List<double> values, double p)
+    private double Percentile(List<double> values, double p, bool untimedOnly = false)
     {
         int skip = Math.Max(0, Skip(dropped + values.Count) - dropped);
         if (values.Count - skip <= 0) return 0;
-        var sorted = values.Skip(skip).Order().ToArray();
+        var measured = values.Skip(skip);
+        if (untimedOnly)
+        {
+            var untimed = measured.Where((_, i) => (flags[skip + i] & FrameFlags.PassesTimed) == 0).ToArray();
+            if (untimed.Length > 0) measured = untimed;
+        }
+        var sorted = measured.Order().ToArray();
         double rank = p * (sorted.Length - 1);
         int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
@@ -201,6 +260,23 @@ public sealed class FrameTimings
         return p.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 }
+
+[Flags]
+internal enum FrameFlags : byte
+{
+    None = 0,
+    PassesTimed = 1,
+    Collection = 2,
+    Gen1Collection = 4,
+    Gen2Collection = 8,
+}
+
+/// <summary>
+/// The measured frames over twice the median (<see cref="Slow"/>), those of them during which the
+/// collector ran or whose passes were timed, and the frames with a collection of any generation,
+/// of generation 1 or 2, and of generation 2 among all measured frames.
+/// </summary>
+public readonly record struct SlowFrameCounts(int Slow, int SlowWithCollection, int SlowPassesTimed, int FramesWithCollection, int FramesWithGen1, int FramesWithGen2);
 
 /// <summary>
 /// Where a frame's time went, in ms: the 3D view (captures included), the full-screen pass, the

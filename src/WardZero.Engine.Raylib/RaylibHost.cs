@@ -235,7 +235,7 @@ public sealed class RaylibHost : IDisposable
                 first = false;
                 if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
             }
-            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls);
+            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls, timePasses);
             if (timePasses)
             {
                 Timings.AddPasses(new PassTimes((afterScene - afterLogic) * 1000.0, (afterPost - afterScene) * 1000.0,
