@@ -110,7 +110,7 @@ internal static class Program
         // renderer warms up; the main thread does not touch the world until the build is joined.
         var build = Task.Run(() =>
         {
-            var (world, definition) = CreateWorld(cl);
+            var (world, definition) = CreateWorld(cl, holdBackgroundWork: true);
             try
             {
                 // The first picture does not wait for the ward's textures: those still painting
@@ -191,6 +191,8 @@ internal static class Program
             using (world)
             {
                 int code = 0;
+                // Worker jobs held back while the window opened start once the first frame is shown.
+                host.FirstFrameShown += BackgroundWork.For(world).Release;
                 if (world.Objects.FindFirst<ChapterProbe>() is { } probe) probe.Timings = host.Timings;
                 if (world.Objects.FindFirst<SwitchProbe>() is { } switchProbe) switchProbe.Timings = host.Timings;
                 try
@@ -230,7 +232,11 @@ internal static class Program
     private const int SlowFrameMs = 100;
 
     /// <summary>The world with its services and scenes registered, and the scene to start in.</summary>
-    private static (GameWorld World, SceneDefinition Start) CreateWorld(CommandLine cl)
+    /// <param name="holdBackgroundWork">
+    /// Holds the world's worker jobs (textures painted ahead, the menu's music and pictures) until
+    /// the caller releases them, so they do not compete with the window and the first frame.
+    /// </param>
+    private static (GameWorld World, SceneDefinition Start) CreateWorld(CommandLine cl, bool holdBackgroundWork = false)
     {
         string? dataDir = cl.DataDir is null ? null : Path.GetFullPath(cl.DataDir);
         var world = new GameWorld(new WorldOptions
@@ -242,6 +248,7 @@ internal static class Program
         });
         try
         {
+            if (holdBackgroundWork) BackgroundWork.For(world).Hold();
             world.Services.Set(new HostSettings
             {
                 HostName = cl.Headless ? "headless" : "raylib",

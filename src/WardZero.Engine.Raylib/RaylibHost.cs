@@ -128,6 +128,7 @@ public sealed class RaylibHost : IDisposable
         var preparedFonts = Fonts.PrepareAsync();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Step("window asked");
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         Step("window open");
         if (!RL.IsWindowReady())
@@ -171,6 +172,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>Raised once, on the main thread, when the first frame has been presented.</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>The 3D view's default scale on a software rasteriser (see <see cref="RaylibHostOptions.RenderScale"/>).</summary>
     public const float SoftwareRenderScale = 0.75f;
@@ -234,6 +238,7 @@ public sealed class RaylibHost : IDisposable
             {
                 first = false;
                 if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
+                FirstFrameShown?.Invoke();
             }
             Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls, timePasses);
             if (timePasses)

@@ -25,7 +25,7 @@ public static class Prepared
         }
         if (!store.Tasks.TryGetValue(key, out var task))
         {
-            task = Task.Run(() => (object)make());
+            task = BackgroundWork.For(world).Run(() => (object)make());
             store.Tasks[key] = task;
         }
         return task;

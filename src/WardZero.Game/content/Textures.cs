@@ -314,12 +314,16 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(Material Material, Mesh Mesh)>> batches = new(StringComparer.Ordinal);
 
+    private readonly BackgroundWork background;
+
+    private ContentLibrary(BackgroundWork background) => this.background = background;
+
     public static ContentLibrary Of(GameWorld world)
     {
         var lib = world.Services.TryGet<ContentLibrary>();
         if (lib is null)
         {
-            lib = new ContentLibrary();
+            lib = new ContentLibrary(BackgroundWork.For(world));
             world.Services.Set(lib);
         }
         return lib;
@@ -351,7 +355,8 @@ public sealed class ContentLibrary
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return standIn;
         }
-        // A texture asked for ahead of time may still be painting; wait for it.
+        // A texture asked for ahead of time may still be painting (or held back); wait for it.
+        BackgroundWork.RunNowIfHeld(t);
         return t.GetAwaiter().GetResult();
     }
 
@@ -387,7 +392,7 @@ public sealed class ContentLibrary
         foreach (var (kind, seed, size) in wanted)
         {
             var key = (kind, seed, size);
-            if (!textures.ContainsKey(key)) textures[key] = Task.Run(() => Textures.Generate(kind, seed, size));
+            if (!textures.ContainsKey(key)) textures[key] = background.Run(() => Textures.Generate(kind, seed, size));
         }
     }
 

@@ -84,6 +84,29 @@ public class TextureTests
         Assert.Equal(wallPixels, wall.Pixels);
         Assert.Equal(grimePixels, grime.Pixels);
     }
+
+    [Fact]
+    public void Painting_held_back_by_the_host_fills_in_after_the_release_and_never_blocks_a_scene_that_needs_it()
+    {
+        using var host = new HeadlessHost();
+        var lib = ContentLibrary.Of(host.World);
+        var background = BackgroundWork.For(host.World);
+        background.Hold();
+        lib.Prewarm((TextureKind.WallPlaster, 9, 128), (TextureKind.Rust, 9, 64));
+        lib.PaintLater = true;
+        var wall = lib.Texture(TextureKind.WallPlaster, 9, 128);
+        lib.PaintLater = false;
+        var wallPixels = Textures.Generate(TextureKind.WallPlaster, 9, 128).Pixels;
+        Thread.Sleep(50);
+        lock (wall) Assert.NotEqual(wallPixels, wall.Pixels); // still the stand-in: nothing painted yet
+
+        // Asked for without a stand-in while still held: painted there and then, not waited for.
+        Assert.Equal(Textures.Generate(TextureKind.Rust, 9, 64).Pixels, lib.Texture(TextureKind.Rust, 9, 64).Pixels);
+
+        background.Release();
+        SpinWait.SpinUntil(() => { lock (wall) return wall.Pixels.AsSpan().SequenceEqual(wallPixels); }, TimeSpan.FromSeconds(20));
+        lock (wall) Assert.Equal(wallPixels, wall.Pixels);
+    }
 }
 
 public class FigureTests
