@@ -97,6 +97,31 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_ability_keys_do_nothing_at_the_keyhole_and_work_again_once_it_is_left()
+    {
+        using var run = new OperacijaRun();
+        var pilot = new Pilot(run.Host, output);
+        run.StartAndSing();
+        var abilities = run.World.Objects.FindFirst<AbilitiesController>()!;
+        Assert.All(abilities.Slots, s => Assert.True(s.CanUse, $"{s.Kind} has no charge to test with"));
+        var door = OpenFirstKeyhole(run, pilot);
+        run.Host.Step(2);
+        foreach (var key in new[] { Key.Digit1, Key.Digit2, Key.Digit3 })
+        {
+            run.Host.Press(key);
+            run.Host.Step(2);
+        }
+        Assert.All(abilities.Slots, s => Assert.False(s.Active, $"{s.Kind} ran over the keyhole"));
+        Assert.All(abilities.Slots, s => Assert.True(s.CanUse));
+
+        run.Host.Do(() => door.LeaveKeyhole());
+        run.Host.Step(2);
+        run.Host.Press(Key.Digit1);
+        run.Host.Step(2);
+        Assert.True(abilities.shield.Active);
+    }
+
     public static TheoryData<bool, double> FocusLostBeforeTheFirstSong => new()
     {
         { true, 7.9 },   // in the intro, a moment before the song is due

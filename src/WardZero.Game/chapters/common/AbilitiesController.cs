@@ -160,13 +160,14 @@ public sealed class AbilitiesController : Behaviour, IChapterAbilities
         tintTween?.Kill();
     }
 
-    /// <summary>Abilities work while the chapter plays: not behind a card, the pause menu or an ending.</summary>
+    /// <summary>Abilities work while the chapter plays: not behind a card, the pause menu, a close-up or an ending.</summary>
     public bool InPlay
     {
         get
         {
             if (World.Time.TimeScale <= 0f) return false;
-            if (ChapterSession.Of(World) is { } session && session.State is not (ChapterRunState.Intro or ChapterRunState.Playing or ChapterRunState.Continuing)) return false;
+            if (ChapterSession.Of(World) is { } session
+                && (session.InCloseUp || session.State is not (ChapterRunState.Intro or ChapterRunState.Playing or ChapterRunState.Continuing))) return false;
             return ChapterServices.Controller(World) is not { dontWaitContinue: false };
         }
     }
