@@ -115,11 +115,48 @@ public class OperacijaPlayFaultTests(ITestOutputHelper output)
         Assert.All(abilities.Slots, s => Assert.False(s.Active, $"{s.Kind} ran over the keyhole"));
         Assert.All(abilities.Slots, s => Assert.True(s.CanUse));
 
-        run.Host.Do(() => door.LeaveKeyhole());
+        run.Host.Press(Key.Escape);
         run.Host.Step(2);
+        Assert.False(door.KeyholeShown);
         run.Host.Press(Key.Digit1);
         run.Host.Step(2);
         Assert.True(abilities.shield.Active);
+    }
+
+    [Fact]
+    public void Escape_at_the_keyhole_leaves_it_for_play_and_only_a_second_Escape_opens_the_pause_menu()
+    {
+        using var run = new OperacijaRun();
+        var pilot = new Pilot(run.Host, output);
+        run.StartAndSing();
+        var hud = run.Host.Do(() => ChapterHud.Of(run.World))!;
+        bool HudShown() => run.Host.Do(() => hud.Pieces.Any(p => p.Name == PauseManager.PauseButtonName && ChapterHud.Visible(p)));
+        run.Host.RunUntil(HudShown, 10, "the HUD in play");
+        var pause = run.World.Objects.FindFirst<PauseManager>()!;
+        var door = OpenFirstKeyhole(run, pilot);
+        var playerCam = run.Wd.mainCamera!.GetComponent<Camera>()!;
+        run.Host.Step(2);
+
+        run.Host.Press(Key.Escape);
+        run.Host.Step(2);
+        Assert.False(pause.IsPaused, "the menu opened over the keyhole");
+        Assert.False(door.KeyholeShown);
+        Assert.False(run.Wd.KeyholeOpen);
+        Assert.Same(playerCam, run.World.Rendering.Brain.LiveCamera);
+        Assert.True(door.isInteractable, "the door cannot be used again");
+        run.Host.Step(2);
+        Assert.True(HudShown(), "the HUD stayed hidden");
+
+        // Play goes on: the player walks again.
+        var before = pilot.Player.Position;
+        run.Host.Hold(Key.S);
+        run.Host.StepSeconds(0.5);
+        run.Host.Release(Key.S);
+        Assert.True(Vector3.Distance(before, pilot.Player.Position) > 0.2f, "the controls did not come back");
+
+        run.Host.Press(Key.Escape);
+        run.Host.Step(2);
+        Assert.True(pause.IsPaused);
     }
 
     public static TheoryData<bool, double> FocusLostBeforeTheFirstSong => new()

@@ -158,11 +158,26 @@ public sealed class ChapterSession
     /// <summary>A close-up opened (true) or closed (false).</summary>
     public void SetCloseUp(bool open)
     {
+        if (!open) closeUpBack = null;
         if (InCloseUp == open) return;
         bool before = HudAllowed;
         InCloseUp = open;
         TellHud(before);
     }
+
+    private Func<bool>? closeUpBack;
+
+    /// <summary>
+    /// How the open close-up is left when the player backs out of it (Escape, the pad's Start):
+    /// it answers false when it cannot be left at that moment. Forgotten when the close-up closes.
+    /// </summary>
+    public void SetCloseUpBack(Func<bool> back)
+    {
+        if (InCloseUp) closeUpBack = back;
+    }
+
+    /// <summary>Leaves the open close-up the way its own back does; false when none can be left now.</summary>
+    public bool BackOutOfCloseUp() => InCloseUp && closeUpBack is { } back && back();
 
     private void TellHud(bool before)
     {

@@ -11,7 +11,7 @@ namespace WardZero.Game.Chapters.Common;
 
 /// <summary>
 /// The pause menu of a chapter: Escape (Start on a gamepad), the pause button or the window losing
-/// focus opens it; time and sound stop, the controls let go, and the chapter hears it through its
+/// focus opens it (over a close-up Escape first leaves the close-up); time and sound stop, the controls let go, and the chapter hears it through its
 /// session (Operacija holds its song and watch cycle). Resume puts back exactly the time scale and
 /// controls that were in force. Exit asks first, then fades to black on real time and goes through
 /// the loading scene to the menu: the energy of the launch stays spent and no reward is paid.
@@ -69,6 +69,8 @@ public sealed class PauseManager : Behaviour
             focusLostUnpaused = false;
         }
         if (!World.Input.GetButtonDown("Pause") || IsLeaving) return;
+        // Over a close-up the key first leaves it; the next press opens the menu.
+        if (!IsPaused && ChapterSession.Of(World)?.BackOutOfCloseUp() == true) return;
         if (!IsPaused) Pause();
         else if (exitScreen is { ActiveSelf: true }) UnExitPanel();
         else UnPause();

@@ -146,6 +146,23 @@ public sealed class ExitDoor : Behaviour
         World.Input.CursorLocked = false;
         World.Input.CursorVisible = true;
         KeyholeShown = true;
+        ChapterSession.Of(World)?.SetCloseUpBack(StepBack);
+        return true;
+    }
+
+    /// <summary>
+    /// The player backs away from the keyhole (Escape): the close-up goes as at a time-out, the HUD
+    /// and the controls come back and the rings are scrambled, so the lock starts over on the next
+    /// use. Refused once the key turns (the door is opening).
+    /// </summary>
+    public bool StepBack()
+    {
+        if (!KeyholeShown || okretiKljuca >= 2) return false;
+        LeaveKeyhole();
+        var chapter = Chapter;
+        chapter?.UIenable();
+        chapter?.UpaliControle();
+        foreach (var ring in Rings()) ring.Scramble();
         return true;
     }
 
