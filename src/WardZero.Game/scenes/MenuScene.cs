@@ -102,6 +102,9 @@ public static class MenuScene
         Options.OptionsPanel.MenuButton(root, Options.OptionsPanel.Build(w, root), new Vector2(-470, -170));
         WardZero.Game.Menu.DocumentsScreen.Build(w, root);
         WardZero.Game.Menu.NameScreen.Build(w, root);
+        // The energy window's backdrop covers the menu buttons built after it; its gem refill asks
+        // through the confirmation, which stays above it.
+        energyWindow.window.Transform.SetAsLastSibling();
         confirmation.Transform.SetAsLastSibling();
         BuildLaunchCover(pm, root);
         Services.CloudLoadingSpinner.Build(root);
@@ -189,7 +192,7 @@ public static class MenuScene
 
     private static EnergyManager BuildEnergyWindow(GameWorld w, Transform root, EnergySystem energy, ConfirmationSystem confirmation, TopHeaderManager header)
     {
-        var win = UiKit.Fill(root, "EnergyWindow");
+        var win = UiKit.Fill(root, "EnergyWindow").HoldsFocus();
         var backdrop = UiKit.Cover(win.Transform, "Backdrop", UiTheme.Backdrop);
         var panel = UiKit.Panel(win.Transform, "Panel", UiKit.Center, Vector2.Zero, new Vector2(860, 520));
         var p = panel.Transform;

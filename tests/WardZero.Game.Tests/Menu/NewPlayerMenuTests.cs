@@ -112,3 +112,55 @@ public class GalleryKeyTests
         Assert.False(energy.IsOpen);
     }
 }
+
+public class EnergyWindowTests
+{
+    [Fact]
+    public void The_open_energy_window_keeps_the_clicks_and_the_keys_from_the_menu_behind_it()
+    {
+        var (host, _) = OpenMenu(s => { s.gems = 100; s.currentEnergy = 2; s.lastEnergyRechargeTicks = T0.UtcDateTime.Ticks; });
+        using var _ = host;
+        host.Do(() => WardZero.Game.Menu.PlayWindow.InScene(host.World)!.MainWindowClose());
+        host.Step(2);
+        host.ClickElement("EnergyPlus");
+        host.StepSeconds(0.6);
+        var energy = host.World.Objects.FindFirst<WardZero.Game.Progression.EnergyManager>()!;
+        Assert.True(energy.IsOpen);
+
+        string[] behind = ["ShopButton", "UpgradesButton", "WheelButton", "OptionsButton", "DocumentsButton", "NameButton", "MusicSwitch", "EnergyPlus"];
+        var clicked = new List<string>();
+        var at = host.Do(() =>
+        {
+            host.World.UI.UpdateLayout();
+            var spots = new List<System.Numerics.Vector2>();
+            foreach (var b in host.World.Objects.FindAll<Button>().Where(b => behind.Contains(b.GameObject.Name)))
+            {
+                string name = b.GameObject.Name;
+                b.OnClick.AddListener(() => clicked.Add(name));
+                var rt = b.GetComponent<RectTransform>()!;
+                spots.Add(System.Numerics.Vector2.Transform(rt.Rect.Center, rt.LocalToScreen));
+            }
+            return spots;
+        });
+        Assert.Equal(behind.Length, at.Count);
+        foreach (var p in at)
+        {
+            host.Click(p);
+            host.Step(3);
+        }
+        Assert.Empty(clicked);
+
+        // Arrows and Tab go round the window's own buttons only.
+        var window = energy.window!.Transform;
+        foreach (var key in new[] { WardZero.Engine.Input.Key.Tab, WardZero.Engine.Input.Key.UpArrow, WardZero.Engine.Input.Key.RightArrow, WardZero.Engine.Input.Key.Tab, WardZero.Engine.Input.Key.UpArrow, WardZero.Engine.Input.Key.LeftArrow, WardZero.Engine.Input.Key.Tab, WardZero.Engine.Input.Key.Tab })
+        {
+            host.Input.Tap(key);
+            host.Step(3);
+            var focused = host.Do(() => host.World.UI.Navigation.Focused);
+            Assert.NotNull(focused);
+            Assert.True(focused!.Transform.IsChildOf(window), $"{key} took the focus to {focused.Name}");
+        }
+        Assert.Empty(clicked);
+        Assert.True(energy.IsOpen);
+    }
+}
