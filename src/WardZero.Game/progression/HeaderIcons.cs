@@ -15,20 +15,31 @@ public static class HeaderIcons
 {
     public enum Kind { Skill, Elixir, Coin, Gem, Energy }
 
-    private static readonly Dictionary<Kind, Sprite> Cache = [];
+    private static readonly Dictionary<(Kind, Color), Sprite> Cache = [];
 
-    public static Sprite Of(Kind kind)
+    /// <summary>The white icon, for an image whose colour tints it.</summary>
+    public static Sprite Of(Kind kind) => Of(kind, Color.White);
+
+    /// <summary>
+    /// The icon painted in <paramref name="colour"/>, for places that draw it untinted (a sprite
+    /// inside a line of text takes the text's white).
+    /// </summary>
+    public static Sprite Of(Kind kind, Color colour)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(kind, out var s)) Cache[kind] = s = UiKit.Sprite(Paint(kind), "header_icon_" + kind);
+            if (!Cache.TryGetValue((kind, colour), out var s))
+            {
+                string name = "header_icon_" + kind + (colour == Color.White ? "" : "_tinted");
+                Cache[(kind, colour)] = s = UiKit.Sprite(Paint(kind, colour), name);
+            }
             return s;
         }
     }
 
     private const int Size = 64;
 
-    private static Texture Paint(Kind kind)
+    private static Texture Paint(Kind kind, Color colour)
     {
         var shape = Shape(kind);
         var tex = new Texture(Size, Size, "header_icon") { Repeat = false };
@@ -43,7 +54,7 @@ public static class HeaderIcons
                     if (shape(p)) cover += 0.25f;
                 }
                 float shade = 0.78f + 0.22f * (1f - (x + y) / (2f * Size));
-                tex.SetPixel(x, y, new Color(shade, shade, shade, cover));
+                tex.SetPixel(x, y, new Color(shade * colour.R, shade * colour.G, shade * colour.B, cover));
             }
         tex.MarkChanged();
         return tex;

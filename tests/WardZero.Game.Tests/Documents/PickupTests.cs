@@ -133,6 +133,12 @@ public class PickupTests
         Assert.Equal(before + amount, play.Host.Do(() => PlayerProgress.Of(play.World).Coins));
         Assert.Contains($"\"coins\":{before + amount}", play.World.Preferences.GetString(PrefKeys.PlayerStats, ""));
         Assert.Equal($"<sprite=0>{amount} collected", message.Value);
+        // The message's coin is drawn in the header's gold (an inline sprite takes the text's near-white).
+        var mid = message.Sprites!.Get(0)!.Texture!.GetPixel(32, 32);
+        var drawn = new System.Numerics.Vector3(mid.R * message.Color.R, mid.G * message.Color.G, mid.B * message.Color.B);
+        var header = HeaderIcons.Of(HeaderIcons.Kind.Coin).Texture!.GetPixel(32, 32);
+        var gold = new System.Numerics.Vector3(header.R * HeaderUI.Coin.R, header.G * HeaderUI.Coin.G, header.B * HeaderUI.Coin.B);
+        Assert.True(System.Numerics.Vector3.Distance(drawn, gold) < 0.15f, $"the coin is drawn {drawn}, the header's {gold}");
         Assert.Contains(sound.Started, e => e.Clip == "pickup_coins");
     }
 

@@ -56,13 +56,13 @@ public static class RewardPickups
     /// <summary>
     /// The pick-up message, low in the middle of the chapter's canvas, faded out until something is
     /// found. A soft dark copy behind it keeps it readable over a lit wall; the coin amount's
-    /// "&lt;sprite=0&gt;" is the header's coin.
+    /// "&lt;sprite=0&gt;" is the header's coin, painted in its gold.
     /// </summary>
     public static Text Message(PaperSpawn spawn, Transform canvas)
     {
         var shadow = UiKit.Label(canvas, "FoundTextShadow", "", UiKit.Bottom, new Vector2(3, 257), new Vector2(900, 70), UiTheme.BodySize, Color.Black, bold: true);
         var found = UiKit.Label(canvas, "FoundText", "", UiKit.Bottom, new Vector2(0, 260), new Vector2(900, 70), UiTheme.BodySize, UiTheme.Text, bold: true);
-        var coin = new SpriteTable(Progression.HeaderIcons.Of(Progression.HeaderIcons.Kind.Coin));
+        var coin = new SpriteTable(Progression.HeaderIcons.Of(Progression.HeaderIcons.Kind.Coin, Progression.HeaderUI.Coin));
         found.Sprites = shadow.Sprites = coin;
         found.Alpha = shadow.Alpha = 0f;
         shadow.GameObject.AddComponent<ShadowOf>().text = found;
