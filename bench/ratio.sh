@@ -15,6 +15,9 @@
 #   switch:NAME    the switch from the menu into a chapter (--switch): its time against the
 #                  reference's start-up, its longest frame against the reference's frame median,
 #                  and its frames over 100 ms (through the chapter's first 1.5 s)
+# The reference's own p95 / median comes first: the spread a plain room shows at the same load.
+# A frame case also prints its frames over twice its median, and how many of those had a
+# collection or an upload (from --status).
 #   all            title menu bench, every chapter, and the switch into every chapter
 # A case may carry extra options after commas, e.g. Operacija,--render-scale,1 (for A/B runs).
 # --pin CPUS runs everything under taskset -c CPUS (e.g. 0-7, an 8-core machine).
@@ -31,7 +34,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
     --pin) pin="$2"; shift 2 ;;
-    -h|--help) sed -n '2,21p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,24p' "$0"; exit 0 ;;
     *) cases+=("$1"); shift ;;
   esac
 done
@@ -75,10 +78,11 @@ results="$work/results.tsv"
 ref_round() {
   local out
   out=$(run "$ref" scene frames=400 2>&1) || true
-  local p50 first
+  local p50 p95 first
   p50=$(sed -n 's/^RESULT.* p50=\([0-9.]*\).*/\1/p' <<<"$out")
+  p95=$(sed -n 's/^RESULT.* p95=\([0-9.]*\).*/\1/p' <<<"$out")
   first=$(sed -n 's/.*process start to first frame ~\([0-9.]*\)ms.*/\1/p' <<<"$out")
-  printf 'ref\t%s\t%s\t%s\t%s\n' "$1" "$p50" "$p50" "$first" >> "$results"
+  printf 'ref\t%s\t%s\t%s\t%s\n' "$1" "$p50" "${p95:-$p50}" "$first" >> "$results"
 }
 
 game_round() {
@@ -100,7 +104,8 @@ game_round() {
   python3 - "$status" "$spec" "$r" >> "$results" <<'EOF'
 import json, sys
 s = json.load(open(sys.argv[1]))
-print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}\t{s.get('switchMs', 0)}\t{s.get('switchLongestFrameMs', 0)}\t{s.get('switchSlowFrames', 0)}")
+slow = s.get('slowFrames', {})
+print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}\t{s.get('switchMs', 0)}\t{s.get('switchLongestFrameMs', 0)}\t{s.get('switchSlowFrames', 0)}\t{slow.get('overTwiceMedian', 0)}\t{slow.get('withCollection', 0)}\t{slow.get('withUploads', 0)}")
 EOF
 }
 
@@ -122,6 +127,9 @@ loads = [float(x) for x in open(sys.argv[3]) if x.strip()]
 print(f"ratios to the reference room, {len(ref)} alternating rounds" + (f", pinned to CPUs {pin}" if pin else "")
       + (f"; 1-minute load average {min(loads):.1f} / {statistics.median(loads):.1f} / {max(loads):.1f} over the rounds" if loads else ""))
 print(f"{'case':<24} {'what':<28} min / median / max")
+# The reference's own spread: how far a plain room's p95 strays from its median on this machine
+# at this load, the yardstick for the cases' own p95 / median.
+print(f"{'reference':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in ref.values()])}")
 cases = list(dict.fromkeys(r[0] for r in rows if r[0] != "ref"))
 def kind(c): return c.split(",")[0].removeprefix("GAME2:")
 first = next((c for c in cases if kind(c) != "title" and not kind(c).startswith("switch:")), None)
@@ -143,6 +151,10 @@ for case in cases:
     print(f"{'':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in mine])}")
     print(f"{'':<24} {'peak memory MB':<28} {fmt([float(r[5]) for r in mine])}")
     print(f"{'':<24} {'draws (median)':<28} {fmt([float(r[6]) for r in mine])}")
+    if all(len(r) > 13 for r in mine):
+        print(f"{'':<24} {'frames over 2x median':<28} {fmt([float(r[11]) for r in mine])}")
+        print(f"{'':<24} {'  of them with a collection':<28} {fmt([float(r[12]) for r in mine])}")
+        print(f"{'':<24} {'  of them with an upload':<28} {fmt([float(r[13]) for r in mine])}")
     # CPU time per frame (all threads) moves little with machine load: compare builds or
     # options by it, as a ratio to the first case of the same round.
     base = {r[1]: r for r in rows if r[0] == first}

@@ -349,6 +349,7 @@ internal static class Program
             w.WriteNumber("overTwiceMedian", slow.Slow);
             w.WriteNumber("withCollection", slow.SlowWithCollection);
             w.WriteNumber("passesTimed", slow.SlowPassesTimed);
+            w.WriteNumber("withUploads", slow.SlowWithUploads);
             w.WriteEndObject();
             w.WriteStartObject("framesWithCollection");
             w.WriteNumber("any", slow.FramesWithCollection);

@@ -46,15 +46,16 @@ public sealed class FrameTimings
 
     /// <summary>
     /// Adds a frame. <paramref name="passesTimed"/> says the GL was finished after each pass (those
-    /// frames lose the overlap of raster and submission, so they run longer); the collector's
+    /// frames lose the overlap of raster and submission, so they run longer), <paramref name="uploaded"/>
+    /// that a mesh or texture went up to the GPU during it; the collector's
     /// counts are read here, so every frame knows whether a collection ran during it.
     /// </summary>
-    public void Add(double logicMs, double frameMs, int drawCalls = 0, bool passesTimed = false)
+    public void Add(double logicMs, double frameMs, int drawCalls = 0, bool passesTimed = false, bool uploaded = false)
     {
         logic.Add(logicMs);
         frame.Add(frameMs);
         draws.Add(drawCalls);
-        flags.Add(ReadFlags(passesTimed));
+        flags.Add(ReadFlags(passesTimed) | (uploaded ? FrameFlags.Uploaded : FrameFlags.None));
         if (frameMs > longest) longest = frameMs;
         if (Frames == Skip(int.MaxValue)) cpuFrom = (ProcessCpuMs(), Frames);
         if (frame.Count >= 2 * KeptFrames) DropOldest(KeptFrames);
@@ -169,7 +170,7 @@ public sealed class FrameTimings
 
     /// <summary>
     /// Where the slow frames come from: the measured frames over twice the median, how many of
-    /// those had a collection or timed passes, and the frames with a collection (any, and of the
+    /// those had a collection, timed passes or uploads, and the frames with a collection (any, and of the
     /// older generations) among all measured frames.
     /// </summary>
     public SlowFrameCounts SlowFrames
@@ -178,7 +179,7 @@ public sealed class FrameTimings
         {
             int skip = Math.Max(0, Skip(Frames) - dropped);
             double limit = 2 * FrameMedian;
-            int slow = 0, slowGc = 0, slowTimed = 0, gc = 0, gc1 = 0, gc2 = 0;
+            int slow = 0, slowGc = 0, slowTimed = 0, slowUploads = 0, gc = 0, gc1 = 0, gc2 = 0;
             for (int i = skip; i < frame.Count; i++)
             {
                 var f = flags[i];
@@ -189,10 +190,12 @@ public sealed class FrameTimings
                 slow++;
                 if ((f & FrameFlags.Collection) != 0) slowGc++;
                 if ((f & FrameFlags.PassesTimed) != 0) slowTimed++;
+                if ((f & FrameFlags.Uploaded) != 0) slowUploads++;
             }
-            return new SlowFrameCounts(slow, slowGc, slowTimed, gc, gc1, gc2);
+            return new SlowFrameCounts(slow, slowGc, slowTimed, slowUploads, gc, gc1, gc2);
         }
     }
+
 
 
     public double LogicMedian => Percentile(logic, 0.5);
@@ -269,14 +272,15 @@ internal enum FrameFlags : byte
     Collection = 2,
     Gen1Collection = 4,
     Gen2Collection = 8,
+    Uploaded = 16,
 }
 
 /// <summary>
 /// The measured frames over twice the median (<see cref="Slow"/>), those of them during which the
-/// collector ran or whose passes were timed, and the frames with a collection of any generation,
+/// collector ran, whose passes were timed or that uploaded a mesh or texture, and the frames with a collection of any generation,
 /// of generation 1 or 2, and of generation 2 among all measured frames.
 /// </summary>
-public readonly record struct SlowFrameCounts(int Slow, int SlowWithCollection, int SlowPassesTimed, int FramesWithCollection, int FramesWithGen1, int FramesWithGen2);
+public readonly record struct SlowFrameCounts(int Slow, int SlowWithCollection, int SlowPassesTimed, int SlowWithUploads, int FramesWithCollection, int FramesWithGen1, int FramesWithGen2);
 
 /// <summary>
 /// Where a frame's time went, in ms: the 3D view (captures included), the full-screen pass, the

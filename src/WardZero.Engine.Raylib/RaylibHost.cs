@@ -208,6 +208,7 @@ public sealed class RaylibHost : IDisposable
             last = start;
             bool timePasses = options.PassTimingInterval > 0 && Timings.Frames % options.PassTimingInterval == options.PassTimingInterval - 1;
 
+            int uploadsBefore = renderer.Cache.MeshUploads + renderer.Cache.TextureUploads;
             HandleWindowKeys();
             world.Tick(dt);
             ApplyCursor();
@@ -240,7 +241,8 @@ public sealed class RaylibHost : IDisposable
                 if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
                 FirstFrameShown?.Invoke();
             }
-            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls, timePasses);
+            Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls, timePasses,
+                uploaded: renderer.Cache.MeshUploads + renderer.Cache.TextureUploads != uploadsBefore);
             if (timePasses)
             {
                 Timings.AddPasses(new PassTimes((afterScene - afterLogic) * 1000.0, (afterPost - afterScene) * 1000.0,
