@@ -171,7 +171,14 @@ public sealed class SaveServiceClient : IDisposable
         return m;
     }
 
-    private async Task<JsonElement> SendAsync(Func<HttpRequestMessage> make, bool retry)
+    /// <summary>
+    /// One call with its retries, run from a worker thread: the first request of a run loads and
+    /// sets up the whole HTTP stack before it can wait, and that must not stall the frame that
+    /// asked (the start-up sign-in asks in the title's first frame). Callers await it as before.
+    /// </summary>
+    private Task<JsonElement> SendAsync(Func<HttpRequestMessage> make, bool retry) => Task.Run(() => SendOnWorkerAsync(make, retry));
+
+    private async Task<JsonElement> SendOnWorkerAsync(Func<HttpRequestMessage> make, bool retry)
     {
         for (int attempt = 0; ; attempt++)
         {
