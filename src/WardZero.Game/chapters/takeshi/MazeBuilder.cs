@@ -82,7 +82,9 @@ public static class MazeBuilder
 
     private readonly record struct Point(Vector3 Position, float Yaw, Vector3 Forward);
 
-    public static Maze Build(GameWorld w, MazeTemplates t, MazeSettings s, Transform? parent = null)
+    /// <param name="furnish">What the chapter places in the finished maze (its reward on its
+    /// trolley) before the navigation is baked, so she walks round it.</param>
+    public static Maze Build(GameWorld w, MazeTemplates t, MazeSettings s, Transform? parent = null, Action<Maze>? furnish = null)
     {
         Maze? last = null;
         int attempts = Math.Max(1, s.maxAttempts);
@@ -93,7 +95,7 @@ public static class MazeBuilder
             if (Assemble(w, t, s, maze, final) || final)
             {
                 if (!maze.complete) w.Log.Warning($"The maze could not be finished after {attempt} attempts; it was built as far as it could be.");
-                Finish(w, t, s, maze);
+                Finish(w, t, s, maze, furnish);
                 return maze;
             }
             // Start again: take the attempt out of the scene at once (the bake only sees active colliders).
@@ -217,7 +219,7 @@ public static class MazeBuilder
 
     // ------------------------------------------------------------------ steps 6–12: what the maze holds
 
-    private static void Finish(GameWorld w, MazeTemplates t, MazeSettings s, Maze maze)
+    private static void Finish(GameWorld w, MazeTemplates t, MazeSettings s, Maze maze, Action<Maze>? furnish)
     {
         var rng = w.Random;
         var root = maze.glavniParent.Transform;
@@ -283,7 +285,8 @@ public static class MazeBuilder
             w.Log.Warning($"The maze holds {count} lever spots; {maze.levers.Count} lever(s) were placed.");
         }
 
-        // 11. The navigation over the finished maze, and her patrol points.
+        // 11. The chapter's own furniture, then the navigation over the finished maze, and her patrol points.
+        furnish?.Invoke(maze);
         w.Navigation.BuildFromScene(root, NavigationSettings);
         foreach (var seg in segments)
         {

@@ -84,6 +84,9 @@ public sealed class NavigationBaker : Behaviour, IChapterController, ICountdownC
     /// <summary>The maze stands: the scene wires its cabinets, levers and board.</summary>
     public event Action<Maze>? MazeBuilt;
 
+    /// <summary>Places the chapter's things in the finished maze before its navigation is baked (the reward and its trolley).</summary>
+    public Action<Maze>? furnishMaze;
+
     private Tween? captionPulse;
     private float nextBeat;
 
@@ -149,7 +152,7 @@ public sealed class NavigationBaker : Behaviour, IChapterController, ICountdownC
             kasetaKomada = kasetaKomada,
             difficulty = difficulty,
             tutorial = !skipTutorial,
-        });
+        }, furnish: m => furnishMaze?.Invoke(m));
         controlBoard = maze.controlBoard;
         var lift = maze.prvi.Transform;
         leverHelp = lift.Find("leverHelp")?.GameObject;

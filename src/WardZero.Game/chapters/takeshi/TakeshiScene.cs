@@ -75,6 +75,7 @@ public static class TakeshiScene
         nb.unlockPapers = pickups.UnlockPapers;
         nb.isPaperCollected = i => Singleton.Get<PaperCollectionManager>(w) is { } m && m.IsPaperCollected(i);
         WireRig(w, nb, matilda, rig, hold);
+        nb.furnishMaze = maze => PlaceReward(maze, pickups);
         nb.MazeBuilt += maze => WireMaze(w, nb, rig, maze, pickups);
         BuildUi(w, nb, matilda, stamina, rig, pickups);
         return root;
@@ -186,9 +187,14 @@ public static class TakeshiScene
         {
             if (c.door is { } d) d.interactionControllerRef = rig.Interaction;
         }
+        maze.glavniParent.AddComponent<MazeVisibility>().Use(maze);
+    }
+
+    /// <summary>The reward is drawn before the bake: the trolley it may stand on is an obstacle to her.</summary>
+    private static void PlaceReward(Maze maze, PaperSpawn pickups)
+    {
         pickups.chapterSpots = () => maze.pozicijaPapira.Select(t => t.GameObject);
         pickups.PokupiSveLokacije();
-        maze.glavniParent.AddComponent<MazeVisibility>().Use(maze);
     }
 
     // ---- Matilda ----
