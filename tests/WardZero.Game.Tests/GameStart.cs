@@ -82,6 +82,14 @@ internal static class GameStart
         host.ClickElement("ClaimWin");
     }
 
+    /// <summary>Claims the win and waits until the menu is back and settled for a second.</summary>
+    public static void ClaimWinBackToMenu(HeadlessHost host)
+    {
+        ClaimWin(host);
+        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
+        host.StepSeconds(1);
+    }
+
     /// <summary>On the try-again panel: asks for the advert, closes it when it may be closed.</summary>
     public static void ContinueByAdvert(HeadlessHost host)
     {

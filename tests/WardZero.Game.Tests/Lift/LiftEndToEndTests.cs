@@ -62,10 +62,7 @@ public class LiftEndToEndTests
         Assert.True(lm.hasWon);
         Assert.False(lm.gameoverCheck);
 
-        host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 25, "the claim");
-        host.ClickElement("ClaimWin");
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
-        host.StepSeconds(1);
+        GameStart.ClaimWinBackToMenu(host);
 
         var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > level);

@@ -287,10 +287,7 @@ public class OperacijaEndToEndTests(ITestOutputHelper output)
         Assert.False(wd.pukaoCheker);
 
         Assert.NotNull(host.World.Objects.FindFirst<GameResultManager>());
-        host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 20, "the claim");
-        host.ClickElement("ClaimWin");
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
-        host.StepSeconds(1);
+        GameStart.ClaimWinBackToMenu(host);
 
         var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > 1);

@@ -35,10 +35,7 @@ public class RunnerEndToEndTests(ITestOutputHelper output)
         Assert.True(rm.firstTurn); // the corner card was shown on the way
         Assert.True(Singleton.Get<PaperCollectionManager>(host.World)!.IsPaperCollected(RunnerManager.FirstWinPaper));
 
-        host.RunUntil(() => host.World.Objects.Find("ClaimWin") is { ActiveInHierarchy: true } c && c.GetComponent<WardZero.Engine.UI.Button>()!.IsInteractable(), 20, "the claim");
-        host.ClickElement("ClaimWin");
-        host.RunUntil(() => host.World.Scenes.Active.Name == "Menu_scena", 15, "back in the menu");
-        host.StepSeconds(1);
+        GameStart.ClaimWinBackToMenu(host);
 
         var profile = Singleton.Get<StatsManager>(host.World)!.playerStats;
         Assert.True(profile.xp > xp || profile.playerLvl > level);
