@@ -10,7 +10,11 @@
 #   bench          the --bench room
 #   menu           the menu scene
 #   title          start-up: process start to the title card's first frame, against the
-#                  reference room's process start to its first frame
+#                  reference room's process start to its first frame; the game's first start
+#                  ever (a fresh data folder: no profile, no compile record)
+#   title-again    the same for a returning player: the data folder has had one start already
+#                  (its profile, its preferences and the start-up's compile record; see the
+#                  executable's notes in docs/ARCHITECTURE.md)
 #   NAME|INDEX     a chapter, played by the chapter probe (--probe)
 #   switch:NAME    the switch from the menu into a chapter (--switch): its time against the
 #                  reference's start-up, its longest frame against the reference's frame median,
@@ -18,7 +22,7 @@
 # The reference's own p95 / median comes first: the spread a plain room shows at the same load.
 # A frame case also prints its frames over twice its median, and how many of those had a
 # collection or an upload (from --status).
-#   all            title menu bench, every chapter, and the switch into every chapter
+#   all            title title-again menu bench, every chapter, and the switch into every chapter
 # A case may carry extra options after commas, e.g. Operacija,--render-scale,1 (for A/B runs).
 # --pin CPUS runs everything under taskset -c CPUS (e.g. 0-7, an 8-core machine).
 # REFSCENE points at the reference room's sources (default: the shared folder beside the repo).
@@ -34,7 +38,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
     --pin) pin="$2"; shift 2 ;;
-    -h|--help) sed -n '2,24p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,30p' "$0"; exit 0 ;;
     *) cases+=("$1"); shift ;;
   esac
 done
@@ -43,7 +47,7 @@ chapters=(Operacija Runner Lift Takeshi)
 expanded=()
 for c in "${cases[@]}"; do
   if [ "$c" = all ]; then
-    expanded+=(title menu bench "${chapters[@]}")
+    expanded+=(title title-again menu bench "${chapters[@]}")
     for ch in "${chapters[@]}"; do expanded+=("switch:$ch"); done
   else expanded+=("$c"); fi
 done
@@ -97,6 +101,9 @@ game_round() {
     bench) run "$game" --bench --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     menu) run "$game" --bench --scene 2 --frames 400 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     title) run "$game" --scene 0 --frames 20 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
+    title-again)
+      run "$game" --scene 0 --seconds 3 --data-dir "$data" "${extra[@]}" >/dev/null 2>&1 || true
+      run "$game" --scene 0 --frames 20 --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     switch:*) run "$game" --switch "${c#switch:}" --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
     *) run "$game" --probe "$c" --data-dir "$data" --status "$status" "${extra[@]}" >/dev/null 2>&1 || true ;;
   esac
@@ -132,11 +139,11 @@ print(f"{'case':<24} {'what':<28} min / median / max")
 print(f"{'reference':<24} {'own p95 / own median':<28} {fmt([float(r[3]) / float(r[2]) for r in ref.values()])}")
 cases = list(dict.fromkeys(r[0] for r in rows if r[0] != "ref"))
 def kind(c): return c.split(",")[0].removeprefix("GAME2:")
-first = next((c for c in cases if kind(c) != "title" and not kind(c).startswith("switch:")), None)
+first = next((c for c in cases if not kind(c).startswith("title") and not kind(c).startswith("switch:")), None)
 for case in cases:
     mine = [r for r in rows if r[0] == case and r[1] in ref]
     if not mine: continue
-    if kind(case) == "title":
+    if kind(case) in ("title", "title-again"):
         print(f"{case:<24} {'first frame / ref first':<28} {fmt([float(r[4]) / float(ref[r[1]][4]) for r in mine])}")
         continue
     if kind(case).startswith("switch:"):

@@ -60,6 +60,7 @@ internal static class Program
             return AlreadyRunning.Tell(cl, dataDir, holder);
         }
         using var heldForTheRun = folderLock;
+        if (!cl.Headless) StartJitProfile(cl, dataDir);
         try
         {
             return Run(cl, processStart);
@@ -74,6 +75,40 @@ internal static class Program
             Console.Error.WriteLine($"ward-zero: stopped by an unexpected error: {e}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The runtime's multi-core JIT: a run records which methods it had to compile just in time
+    /// (generic code over the game's own types is not in the precompiled assemblies), and the next
+    /// start compiles them in the same order on a spare core while the window opens, ahead of the
+    /// main thread that will call them. The record is a cache beside the player's data (only the
+    /// process holding the data folder writes it); a missing, stale or damaged one only means
+    /// that start compiles as it goes.
+    /// </summary>
+    private static void StartJitProfile(CommandLine cl, string dataDir)
+    {
+        var folder = cl.DataDir is null ? DefaultCacheDirectory() : Path.Combine(dataDir, "cache");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A start without the record is only slower.
+        }
+    }
+
+    /// <summary>The file (in the cache folder) the multi-core JIT reads at start and writes at exit.</summary>
+    internal const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>$XDG_CACHE_HOME/ward-zero, or ~/.cache/ward-zero.</summary>
+    private static string DefaultCacheDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrWhiteSpace(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "ward-zero");
     }
 
     private static int Run(CommandLine cl, DateTime processStart)

@@ -50,6 +50,7 @@ internal static class Executable
         var home = Directory.CreateTempSubdirectory("wz-exe-").FullName;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         if (env is not null)
         {
             foreach (var (k, v) in env)

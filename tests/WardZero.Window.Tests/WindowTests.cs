@@ -54,6 +54,24 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_start_leaves_its_compile_record_for_the_next_and_a_damaged_record_is_ignored()
+    {
+        var data = Path.Combine(dir, "data");
+        var record = Path.Combine(data, "cache", "startup.jitprofile");
+        var first = Executable.Run(["--scene", "0", "--frames", "30", "--data-dir", data], underXvfb: true);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Stderr}");
+        Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, $"no compile record at {record}");
+
+        // A record from another build or cut short by a full disk: the start goes on without it.
+        File.WriteAllBytes(record, [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+        var status = Path.Combine(dir, "again.json");
+        var again = Executable.Run(["--scene", "0", "--frames", "30", "--status", status, "--data-dir", data], underXvfb: true);
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Stderr}");
+        Assert.Equal(0, Executable.ReadStatus(status).GetProperty("errors").GetInt32());
+        Assert.True(new FileInfo(record).Length > 9, "the damaged record was not written anew");
+    }
+
+    [WindowFact]
     public void The_chapter_probe_plays_operacija_and_reports_its_passes()
     {
         Assert.True(Executable.XvfbAvailable, "CI=true but xvfb-run is missing: install xvfb (scripts/test.sh does it as root).");

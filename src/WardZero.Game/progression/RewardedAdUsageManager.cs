@@ -20,7 +20,23 @@ public sealed class RewardedAdUsageData
     /// <summary>The UTC date ("yyyy-MM-dd") the count belongs to; empty when never used.</summary>
     public string LastUsedDate = "";
 
-    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object> { ["UsedCount"] = UsedCount, ["LastUsedDate"] = LastUsedDate });
+    /// <summary>
+    /// The record as {"UsedCount":N,"LastUsedDate":"..."}, written field by field: the reflecting
+    /// serialiser's first use costs tens of milliseconds, and a first start saves both records
+    /// while the title's first frame is being made.
+    /// </summary>
+    public string ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("UsedCount", UsedCount);
+            w.WriteString("LastUsedDate", LastUsedDate);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>Reads a record and never throws; damaged text gives a fresh record and a negative count reads as 0.</summary>
     public static RewardedAdUsageData FromJson(string json)
