@@ -33,6 +33,15 @@ public sealed class TitleSequence : Behaviour
     protected override void Start()
     {
         isSFXOn = World.Preferences.GetInt(PrefKeys.Sfx, 0) == 0;
+        // The card waits hidden in its starting pose, so the first frames show only the ward and
+        // the title does not flash up before it fades in.
+        if (titleGroup is not null && titleTransform is not null && subtitleGroup is not null && sweepTransform is not null)
+        {
+            titleGroup.Alpha = 0f;
+            subtitleGroup.Alpha = 0f;
+            titleTransform.Transform.LocalScale = new System.Numerics.Vector3(1.02f);
+            sweepTransform.AnchoredPosition = new System.Numerics.Vector2(560f - titleTransform.SizeDelta.X, 37f);
+        }
         Invoke(PlaySequence, 0.5f);
     }
 
@@ -45,10 +54,6 @@ public sealed class TitleSequence : Behaviour
             return;
         }
         float titleWidth = titleTransform.SizeDelta.X;
-        titleGroup.Alpha = 0f;
-        subtitleGroup.Alpha = 0f;
-        titleTransform.Transform.LocalScale = new System.Numerics.Vector3(1.02f);
-        sweepTransform.AnchoredPosition = new System.Numerics.Vector2(560f - titleWidth, 37f);
 
         var s = World.Tweens.Sequence().SetTarget(this);
         if (isSFXOn && introAudio) s.InsertCallback(0, () => Invoke(PlayIntro, 0.1f));

@@ -121,7 +121,12 @@ public class ColdStartTests
         host.World.Preferences.SetInt(PrefKeys.SkipIntro, 1);
         host.World.Scenes.LoadSceneNow(0);
         var title = host.World.Objects.FindFirst<TitleSequence>()!;
-        host.StepSeconds(8.5); // 0.5 s wait plus the 8.3 s card
+        host.Step();
+        // The first frame shows the ward alone: the card waits hidden until it fades in.
+        Assert.Equal((0f, 0f), (title.titleGroup!.Alpha, title.subtitleGroup!.Alpha));
+        host.StepSeconds(0.8);
+        Assert.InRange(title.titleGroup.Alpha, 0.05f, 0.95f);
+        host.StepSeconds(7.7); // 0.5 s wait plus the 8.3 s card
         Assert.False(title.Completed);
         host.RunUntil(() => title.Completed, 1, "the title card ends");
         Assert.Equal(0, host.World.Preferences.GetInt(PrefKeys.SkipIntro, -1));
