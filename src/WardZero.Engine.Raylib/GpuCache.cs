@@ -91,12 +91,12 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public static Texture2D UploadTexture(EngineTexture tex, bool half = false)
     {
-        bool mipmapped = tex.Smooth && tex.Repeat;
-        // Repeating textures get their mip chain here, a 2x2 box filter per level, and go up in one
-        // call: a software GL builds mipmaps by drawing each level, which cost most of the first
-        // frame when the ward's textures arrived together.
+        bool mipmapped = tex.Mipmapped;
+        // Repeating textures go up with their mip chain in one call (a software GL builds mipmaps
+        // by drawing each level, which cost most of the first frame when the ward's textures
+        // arrived together); the chain is usually made ahead by the worker that painted them.
         int levels = 1;
-        var data = mipmapped ? MipChain(tex.Pixels, tex.Width, tex.Height, out levels) : tex.Pixels;
+        var data = mipmapped ? tex.TakeMipChain(out levels) : tex.Pixels;
         int width = tex.Width, height = tex.Height, skip = 0;
         if (half && mipmapped && levels > 1)
         {
@@ -122,47 +122,6 @@ internal sealed unsafe class GpuCache : IDisposable
             RL.SetTextureWrap(t, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return t;
         }
-    }
-
-    /// <summary>
-    /// The RGBA8 pixels followed by each smaller level (half the size, rounded down, at least 1,
-    /// down to 1x1), the layout raylib uploads as a mip chain.
-    /// </summary>
-    internal static byte[] MipChain(byte[] pixels, int width, int height, out int levels)
-    {
-        levels = 1;
-        long total = (long)width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
-        }
-        var data = new byte[total];
-        pixels.AsSpan(0, width * height * 4).CopyTo(data);
-        int src = 0, sw = width, sh = height;
-        int dst = sw * sh * 4;
-        for (int level = 1; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
-                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
-                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
-                    int o = dst + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
-                }
-            }
-            src = dst;
-            dst += dw * dh * 4;
-            sw = dw;
-            sh = dh;
-        }
-        return data;
     }
 
     /// <summary>

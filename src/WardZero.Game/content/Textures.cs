@@ -1,5 +1,6 @@
 using System.Numerics;
 using WardZero.Engine.Core;
+using WardZero.Engine.Hosting;
 using WardZero.Engine.Rendering;
 
 namespace WardZero.Game.Content;
@@ -316,17 +317,34 @@ public sealed class ContentLibrary
 
     private readonly BackgroundWork background;
 
-    private ContentLibrary(BackgroundWork background) => this.background = background;
+    private ContentLibrary(BackgroundWork background, bool forUpload)
+    {
+        this.background = background;
+        this.forUpload = forUpload;
+    }
+
+    /// <summary>
+    /// True when a host uploads the textures (a window): each is then finished with its mip chain
+    /// where it was painted, on a worker, instead of on the drawing thread at its upload.
+    /// </summary>
+    private readonly bool forUpload;
 
     public static ContentLibrary Of(GameWorld world)
     {
         var lib = world.Services.TryGet<ContentLibrary>();
         if (lib is null)
         {
-            lib = new ContentLibrary(BackgroundWork.For(world));
+            lib = new ContentLibrary(BackgroundWork.For(world), world.Services.TryGet<HostSettings>()?.HasWindow ?? false);
             world.Services.Set(lib);
         }
         return lib;
+    }
+
+    private Texture Paint(TextureKind kind, int seed, int size)
+    {
+        var tex = Textures.Generate(kind, seed, size);
+        if (forUpload) tex.PrepareMipChain();
+        return tex;
     }
 
     public int TextureCount => textures.Count;
@@ -336,13 +354,14 @@ public sealed class ContentLibrary
         var key = (kind, seed, size);
         if (!textures.TryGetValue(key, out var t))
         {
-            t = Task.FromResult(Textures.Generate(kind, seed, size));
+            t = Task.FromResult(Paint(kind, seed, size));
             textures[key] = t;
         }
         if (PaintLater && !t.IsCompleted)
         {
             // Still painting: a flat stand-in now, the worker's pixels copied into it when done.
             var standIn = StandIn(kind, seed, size);
+            if (forUpload) standIn.PrepareMipChain();
             textures[key] = Task.FromResult(standIn);
             t.ContinueWith(done =>
             {
@@ -352,6 +371,7 @@ public sealed class ContentLibrary
                     done.Result.Pixels.AsSpan().CopyTo(standIn.Pixels);
                     standIn.MarkChanged();
                 }
+                if (forUpload) standIn.PrepareMipChain();
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return standIn;
         }
@@ -392,7 +412,7 @@ public sealed class ContentLibrary
         foreach (var (kind, seed, size) in wanted)
         {
             var key = (kind, seed, size);
-            if (!textures.ContainsKey(key)) textures[key] = background.Run(() => Textures.Generate(kind, seed, size));
+            if (!textures.ContainsKey(key)) textures[key] = background.Run(() => Paint(kind, seed, size));
         }
     }
 
