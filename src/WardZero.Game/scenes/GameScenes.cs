@@ -28,11 +28,8 @@ public static class GameScenes
         foreach (var chapter in ChapterTable.All)
         {
             var c = chapter;
-            world.Scenes.Register(c.SceneIndex, c.SceneName, _ =>
-            {
-                if (c.Build is { } build) build(world);
-                else ComingSoonScene.Build(world, c.SceneName);
-            });
+            if (c.Build is { } build) world.Scenes.Register(c.SceneIndex, c.SceneName, _ => build(world));
+            else world.Scenes.Register(c.SceneIndex, c.SceneName, _ => ComingSoonScene.Build(world, c.SceneName));
         }
         ChapterPreparation.Register(world);
         Core.ResultScreenPreview.Register(world);

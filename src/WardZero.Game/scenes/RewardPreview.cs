@@ -22,10 +22,10 @@ public static class RewardPreview
     // maze cell or the car; back along the Runner's track.
     private static readonly Chapter[] All =
     [
-        new("Operacija", Game.Chapters.Operacija.OperacijaScene.Build, (at, _) => new Vector3(at.X * 0.35f, 0f, at.Z - 0.6f)),
-        new("Takeshi", Game.Chapters.Takeshi.TakeshiScene.Build, (at, spot) => Vector3.Lerp(at, spot.Transform.Parent?.Position ?? Vector3.Zero, 0.55f)),
-        new("Lift", Game.Chapters.Lift.LiftScene.Build, (at, _) => at * 0.35f),
-        new("Runner", Game.Chapters.Runner.RunnerScene.Build, (at, spot) => at - spot.Transform.Forward * 1.8f),
+        new("Operacija", w => Game.Chapters.Operacija.OperacijaScene.Build(w), (at, _) => new Vector3(at.X * 0.35f, 0f, at.Z - 0.6f)),
+        new("Takeshi", w => Game.Chapters.Takeshi.TakeshiScene.Build(w), (at, spot) => Vector3.Lerp(at, spot.Transform.Parent?.Position ?? Vector3.Zero, 0.55f)),
+        new("Lift", w => Game.Chapters.Lift.LiftScene.Build(w), (at, _) => at * 0.35f),
+        new("Runner", w => Game.Chapters.Runner.RunnerScene.Build(w), (at, spot) => at - spot.Transform.Forward * 1.8f),
     ];
 
     public static IEnumerable<string> Names => All.SelectMany(c => new[] { $"Dev_Reward{c.Name}Paper", $"Dev_Reward{c.Name}Coins" });

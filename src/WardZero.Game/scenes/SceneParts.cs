@@ -7,6 +7,17 @@ namespace WardZero.Game.Scenes;
 /// <summary>Pieces several scene builders share.</summary>
 public static class SceneParts
 {
+    /// <summary>
+    /// Runs a scene build that comes in steps to its end at once and returns the root it made: for
+    /// dev scenes and previews that stage a chapter inside their own one-go builder.
+    /// </summary>
+    public static GameObject BuildAtOnce(Func<Action<GameObject>, IEnumerable<float>> steps)
+    {
+        GameObject? root = null;
+        foreach (var _ in steps(r => root = r)) { }
+        return root ?? throw new InvalidOperationException("The scene build ended without making its root.");
+    }
+
     /// <summary>The scene's sound manager, with the music and effects switches.</summary>
     public static SoundManager SoundManager(GameWorld w, bool introLock)
     {

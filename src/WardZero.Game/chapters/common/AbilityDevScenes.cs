@@ -27,7 +27,7 @@ public static class AbilityDevScenes
                 {
                     // The chapter's tutorial counts as seen for this look, so no card holds the moment.
                     c.SetTutorialFlag(Progression.PlayerProgress.Of(world).Stats, 1);
-                    build(world);
+                    foreach (var step in build(world)) { }
                     world.Objects.Create("Stage").AddComponent<AbilityStage>().moment = moment;
                 });
             }

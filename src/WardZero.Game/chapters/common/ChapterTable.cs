@@ -60,8 +60,12 @@ public sealed record ChapterDefinition
     /// <summary>The document its first win grants if it is not collected yet; null for none.</summary>
     public int? FirstWinDocument { get; init; }
 
-    /// <summary>Builds the chapter scene; null while the chapter has not been built yet (a placeholder room opens).</summary>
-    public Action<GameWorld>? Build { get; init; }
+    /// <summary>
+    /// Builds the chapter scene in steps, yielding its progress (0 to 1) between them, so the loading
+    /// screen builds it over several frames and stays smooth; a switch made at once runs every step
+    /// in one go. Null while the chapter has not been built yet (a placeholder room opens).
+    /// </summary>
+    public Func<GameWorld, IEnumerable<float>>? Build { get; init; }
 
     /// <summary>
     /// Starts making, on worker threads, what the chapter's build would otherwise make on the main

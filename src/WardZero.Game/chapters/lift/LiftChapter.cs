@@ -33,7 +33,13 @@ public static class LiftChapter
         Medium = ChapterTable.StandardMedium,
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = null,
-        Build = w => LiftScene.Build(w),
+        Build = w => LiftScene.Steps(w),
+        // The car's sounds are made on workers while the menu is open; the build then finds them made.
+        Prepare = w =>
+        {
+            var sounds = LiftSounds.For(w);
+            _ = Task.Run(sounds.Prepare);
+        },
         UseFor = UseFor,
     };
 

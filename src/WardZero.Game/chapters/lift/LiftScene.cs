@@ -48,12 +48,21 @@ public static class LiftScene
 
     public static readonly string[] PuzzleNames = ["Colour sequence", "Switches", "Lockpick", "Pipes"];
 
-    public static GameObject Build(GameWorld w)
+    /// <summary>Builds the whole scene at once (dev scenes and previews that stage a moment).</summary>
+    public static GameObject Build(GameWorld w) => SceneParts.BuildAtOnce(root => Steps(w, root));
+
+    /// <summary>
+    /// Builds the scene in steps, its progress between them: the car, the rig, the shaft and
+    /// lights, each puzzle, the vents and sounds, then the UI and pick-ups.
+    /// <paramref name="built"/> hears the root at the end.
+    /// </summary>
+    public static IEnumerable<float> Steps(GameWorld w, Action<GameObject>? built = null)
     {
         if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Lift");
         var sounds = LiftSounds.For(w);
         sounds.Prepare();
+        yield return 0.05f;
 
         var gm = w.Objects.Create("Game_Manager", root.Transform);
         gm.Tag = ChapterServices.GameManagerTag;
@@ -62,6 +71,7 @@ public static class LiftScene
         var lm = gm.AddComponent<LiftManager>();
 
         var car = LiftContent.Car(w, root.Transform);
+        yield return 0.2f;
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
             Chapter = PlayManager.TutorialType.Lift,
@@ -70,17 +80,27 @@ public static class LiftScene
             ResultScreen = new ResultScreenConfig { ChapterTitle = LiftChapter.Definition.Title },
         });
         LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity);
+        yield return 0.3f;
 
         var shaft = BuildShaft(w, root, lm, rig, sounds);
         BuildLights(w, car, lm, shaft);
+        yield return 0.4f;
         lm.simonSaysRef = BuildSimon(w, car.Transform, lm, sounds);
+        yield return 0.5f;
         lm.leversRef = BuildLevers(w, car.Transform, lm, sounds);
+        yield return 0.55f;
         lm.lockpickRef = BuildLockpick(w, car.Transform, lm, sounds);
+        yield return 0.6f;
         lm.pipeRef = BuildPipes(w, car.Transform, lm, sounds);
+        yield return 0.7f;
         lm.qteRef = BuildBrake(w, car.Transform, lm, shaft, sounds);
         lm.padlockRef = BuildPadlock(w, car.Transform, lm, sounds);
+        yield return 0.8f;
+
         BuildVents(w, car.Transform, lm, sounds);
         AddSources(w, gm, lm, sounds);
+        yield return 0.85f;
+
         WireRig(lm, rig);
         var canvas = BuildUi(w, lm);
         rig.HudPieces.Add(lm.uiGasenje);
@@ -89,7 +109,7 @@ public static class LiftScene
         if (lm.qteRef.destroyInteractableRef is { } brakeUse) brakeUse.interactionControllerRef = rig.Interaction;
         if (lm.padlockRef.destroyInteractableRef is { } lockUse) lockUse.interactionControllerRef = rig.Interaction;
         gm.SetActive(true);
-        return root;
+        built?.Invoke(root);
     }
 
     private static void WireRig(LiftManager lm, ChapterScaffold rig)

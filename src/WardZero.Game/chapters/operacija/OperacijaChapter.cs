@@ -32,7 +32,7 @@ public static class OperacijaChapter
         Medium = ChapterTable.StandardMedium,
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = 27,
-        Build = w => OperacijaScene.Build(w),
+        Build = w => OperacijaScene.Steps(w),
         Prepare = w => OperacijaSounds.For(w).PrepareSongs(),
         UseFor = UseFor,
     };

@@ -24,11 +24,20 @@ public static class OperacijaScene
     public const string StartButtonName = "StartButton";
     public const string GameManagerTag = "Game_Manager";
 
-    public static GameObject Build(GameWorld w)
+    /// <summary>Builds the whole scene at once (dev scenes and previews that stage a moment).</summary>
+    public static GameObject Build(GameWorld w) => SceneParts.BuildAtOnce(root => Steps(w, root));
+
+    /// <summary>
+    /// Builds the scene in steps, its progress between them: the controller and its sounds, the
+    /// corridor's templates, the rig, the pick-ups, wiring and chapter UI. The corridor itself is
+    /// built when the scene starts. <paramref name="built"/> hears the root at the end.
+    /// </summary>
+    public static IEnumerable<float> Steps(GameWorld w, Action<GameObject>? built = null)
     {
         if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Operacija");
         var sounds = OperacijaSounds.For(w);
+        yield return 0.05f;
 
         var gm = w.Objects.Create("Game_Manager", root.Transform);
         gm.Tag = GameManagerTag;
@@ -36,10 +45,12 @@ public static class OperacijaScene
         gm.AddComponent<OperacijaHooks>().walkingDetection = wd;
         wd.Enabled = false; // the corridor builder enables it when the corridor stands
         AddSources(w, gm, wd, sounds);
+        yield return 0.1f;
 
         var builder = gm.AddComponent<Generisanje_nivoa>();
         OperacijaContent.Configure(builder, OperacijaContent.Create(w));
         builder.walkingDetectionRef = wd;
+        yield return 0.2f;
 
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
@@ -51,6 +62,7 @@ public static class OperacijaScene
         LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity);
         rig.Player.SetActive(false); // until the corridor stands
         builder.player = rig.Player;
+        yield return 0.3f;
 
         var pickups = BuildPickups(w, gm, builder);
         wd.unlockPapers = pickups.UnlockPapers;
@@ -62,7 +74,9 @@ public static class OperacijaScene
         // The health vial goes and comes with the chapter's own HUD: not over the keyhole or a death.
         if (rig.HealthFill.Transform.Parent is { } vial) wd.objektiZaGasenje.Add(vial.GameObject);
         rig.HudPieces.Add(wd.objektiZaGasenje);
-        return root;
+        yield return 0.4f;
+
+        built?.Invoke(root);
     }
 
     /// <summary>The rig's camera, controls, endings and tutorial as the controller calls them.</summary>

@@ -31,6 +31,6 @@ public static class RunnerChapter
         Medium = ChapterTable.StandardMedium,
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = RunnerManager.FirstWinPaper,
-        Build = w => RunnerScene.Build(w),
+        Build = w => RunnerScene.Steps(w),
     };
 }

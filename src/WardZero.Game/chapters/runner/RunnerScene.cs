@@ -27,7 +27,15 @@ public static class RunnerScene
     public static readonly Vector3 PlayerStart = new(0f, 0f, 24f);
     public static readonly Vector3 DoctorStart = new(0f, 0f, 13.2f);
 
-    public static GameObject Build(GameWorld w)
+    /// <summary>Builds the whole scene at once (dev scenes and previews that stage a moment).</summary>
+    public static GameObject Build(GameWorld w) => SceneParts.BuildAtOnce(root => Steps(w, root));
+
+    /// <summary>
+    /// Builds the scene in steps, its progress between them: the controller and its segment pool,
+    /// the start corridor, the rig, the doctor, the pick-ups, sounds and UI. The track is laid when
+    /// the scene starts. <paramref name="built"/> hears the root at the end.
+    /// </summary>
+    public static IEnumerable<float> Steps(GameWorld w, Action<GameObject>? built = null)
     {
         if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Runner");
@@ -35,11 +43,13 @@ public static class RunnerScene
         gm.Tag = ChapterServices.GameManagerTag;
         var rm = gm.AddComponent<RunnerManager>();
         Pool(rm);
+        yield return 0.05f;
 
         var start = w.Objects.Create("Prvi", root.Transform);
         start.Transform.Position = StartCorridor;
         RunnerContent.BuildStart(start);
         rm.prvi = start;
+        yield return 0.1f;
 
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
@@ -52,15 +62,17 @@ public static class RunnerScene
         LookGuide.Apply(w, rig.Camera, LookGuide.CorridorFogDensity * 0.8f);
         rig.Camera.FarClip = 70f;
         WireRig(w, rm, rig);
+        yield return 0.2f;
 
         var fig = rm.MakeDoctor(DoctorStart, Quaternion.Identity);
         rm.doctor = fig.GameObject;
         rm.doctorAnim = fig;
+        yield return 0.25f;
 
         BuildPickups(w, gm, rm);
         AddSources(w, gm, rm);
         BuildUi(w, rm, rig);
-        return root;
+        built?.Invoke(root);
     }
 
     /// <summary>The pool, the end and the obstacles the controller builds the run from.</summary>

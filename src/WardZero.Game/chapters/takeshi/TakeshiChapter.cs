@@ -32,7 +32,7 @@ public static class TakeshiChapter
         Medium = ChapterTable.StandardMedium,
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = NavigationBaker.FirstWinPaper,
-        Build = w => TakeshiScene.Build(w),
+        Build = w => TakeshiScene.Steps(w),
         UseFor = UseFor,
     };
 

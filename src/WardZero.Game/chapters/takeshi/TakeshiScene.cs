@@ -32,7 +32,15 @@ public static class TakeshiScene
     /// <summary>How many cabinets the maze gets.</summary>
     public const int Cabinets = 6;
 
-    public static GameObject Build(GameWorld w)
+    /// <summary>Builds the whole scene at once (dev scenes and previews that stage a moment).</summary>
+    public static GameObject Build(GameWorld w) => SceneParts.BuildAtOnce(root => Steps(w, root));
+
+    /// <summary>
+    /// Builds the scene in steps, its progress between them: the controller with the maze's
+    /// templates, the rig, Matilda, the pick-ups, wiring and UI. The maze and its navigation are
+    /// built when the scene starts. <paramref name="built"/> hears the root at the end.
+    /// </summary>
+    public static IEnumerable<float> Steps(GameWorld w, Action<GameObject>? built = null)
     {
         if (Singleton.Get<PaperCollectionManager>(w) is null) w.Objects.Create("PaperCollectionManager").AddComponent<PaperCollectionManager>();
         var root = w.Objects.Create("Takeshi");
@@ -44,6 +52,7 @@ public static class TakeshiScene
         nb.templates = MazeContent.Create(w);
         nb.kasetaKomada = Cabinets;
         AddSources(w, gm, nb, sounds);
+        yield return 0.1f;
 
         var rig = ChapterScaffold.Build(w, new ChapterScaffoldOptions
         {
@@ -61,6 +70,7 @@ public static class TakeshiScene
         foreach (var t in rig.Player.Transform.SelfAndDescendants()) t.GameObject.Layer = playerLayer;
         nb.player = rig.Player.Transform;
         nb.interaction = rig.Interaction;
+        yield return 0.2f;
 
         var matilda = BuildMatilda(w, root.Transform, sounds, rig, playerLayer);
         nb.followSkriptaRef = matilda;
@@ -70,6 +80,7 @@ public static class TakeshiScene
         matilda.sprintStaminaRef = stamina;
         var hold = rig.Player.AddComponent<MovementHold>();
         hold.input = rig.Input.movementInputData;
+        yield return 0.3f;
 
         var pickups = BuildPickups(w, gm, nb);
         nb.unlockPapers = pickups.UnlockPapers;
@@ -78,7 +89,7 @@ public static class TakeshiScene
         nb.furnishMaze = maze => PlaceReward(maze, pickups);
         nb.MazeBuilt += maze => WireMaze(w, nb, rig, maze, pickups);
         BuildUi(w, nb, matilda, stamina, rig, pickups);
-        return root;
+        built?.Invoke(root);
     }
 
     // ---- the rig ----
