@@ -112,7 +112,7 @@ game_round() {
 import json, sys
 s = json.load(open(sys.argv[1]))
 slow = s.get('slowFrames', {})
-print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}\t{s.get('switchMs', 0)}\t{s.get('switchLongestFrameMs', 0)}\t{s.get('switchSlowFrames', 0)}\t{slow.get('overTwiceMedian', 0)}\t{slow.get('withCollection', 0)}\t{slow.get('withUploads', 0)}")
+print(f"{sys.argv[2]}\t{sys.argv[3]}\t{s['frameMsMedian']}\t{s['frameMsP95']}\t{s['firstFrameMs']}\t{s['peakMemoryMb']}\t{s.get('drawCallsMedian', 0)}\t{s.get('cpuMsPerFrame', 0)}\t{s.get('switchMs', 0)}\t{s.get('switchLongestFrameMs', 0)}\t{s.get('switchSlowFrames', 0)}\t{slow.get('overTwiceMedian', 0)}\t{slow.get('withCollection', 0)}\t{slow.get('withUploads', 0)}\t{s.get('firstFrameJitMs', 0)}")
 EOF
 }
 
@@ -145,6 +145,8 @@ for case in cases:
     if not mine: continue
     if kind(case) in ("title", "title-again"):
         print(f"{case:<24} {'first frame / ref first':<28} {fmt([float(r[4]) / float(ref[r[1]][4]) for r in mine])}")
+        if all(len(r) > 14 for r in mine):
+            print(f"{'':<24} {'main-thread JIT ms to it':<28} {fmt([float(r[14]) for r in mine])}")
         continue
     if kind(case).startswith("switch:"):
         done = [r for r in mine if len(r) > 10 and float(r[8]) > 0]

@@ -369,6 +369,7 @@ internal static class Program
             w.WriteNumber("peakMemoryMb", Math.Round(FrameTimings.PeakMemoryMb(), 1));
             w.WriteNumber("errors", world.Log.ErrorCount);
             w.WriteNumber("firstFrameMs", Math.Round(t.FirstFrameMs, 1));
+            w.WriteNumber("firstFrameJitMs", Math.Round(t.FirstFrameJitMs, 1));
             if (t.StartupSteps.Count > 0)
             {
                 w.WriteStartObject("startupMs");

@@ -35,6 +35,12 @@ public sealed class FrameTimings
     public double FirstFrameMs { get; set; }
 
     /// <summary>
+    /// Milliseconds the main thread spent compiling just in time until the first frame was shown:
+    /// what the start-up's compile record (or its absence, on a first start) left to the main thread.
+    /// </summary>
+    public double FirstFrameJitMs { get; set; }
+
+    /// <summary>
     /// Milliseconds from process start to each step of the start-up (the executable names them:
     /// window open, first scene built, ...), in the order they were reached, so a run shows what
     /// the first frame waited for.

@@ -239,6 +239,7 @@ public sealed class RaylibHost : IDisposable
             {
                 first = false;
                 if (options.ProcessStartUtc is DateTime t0) Timings.FirstFrameMs = (DateTime.UtcNow - t0).TotalMilliseconds;
+                Timings.FirstFrameJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
                 FirstFrameShown?.Invoke();
             }
             Timings.Add((afterLogic - start) * 1000.0, (end - start) * 1000.0, renderer.DrawCalls, timePasses,
