@@ -19,7 +19,9 @@ public sealed class GameSounds
     public AudioClip ButtonClick => clips.Get("button", () => SynthPresets.ButtonClick().ToClip("button_click"));
 
     /// <summary>A deep swell under the title.</summary>
-    public AudioClip TitleIntro => clips.Get("intro", () =>
+    public AudioClip TitleIntro => clips.Get("intro", MakeTitleIntro);
+
+    public static AudioClip MakeTitleIntro()
     {
         var b = new SynthBuffer(3.0, MusicRate)
             .AddTone(Waveform.Sine, Curve.Glide(46f, 38f, 3.0), Envelope.Adsr(0.6, 0.8, 0.6f, 1.4, 0.8))
@@ -28,17 +30,19 @@ public sealed class GameSounds
             .LowPass(Curve.Ramp(900f, 200f, 3.0))
             .Reverb(0.8f, 0.5f, 0.35f);
         return b.Fade(0.02, 0.6).Normalize(0.8f).ToClip("title_intro");
-    });
+    }
 
     /// <summary>A breathy sweep that follows the light band across the title.</summary>
-    public AudioClip TitleSweep => clips.Get("sweep", () =>
+    public AudioClip TitleSweep => clips.Get("sweep", MakeTitleSweep);
+
+    public static AudioClip MakeTitleSweep()
     {
         var b = new SynthBuffer(3.0, MusicRate)
             .AddNoise(NoiseColor.Pink, Envelope.Adsr(1.2, 0.6, 0.4f, 1.2, 0.0), 12)
             .BandPass(Curve.Breakpoints((0, 300f), (1.5, 2400f), (3.0, 600f)), 2.5f)
             .Reverb(0.6f, 0.4f, 0.3f);
         return b.Fade(0.05, 0.5).Normalize(0.55f).ToClip("title_sweep");
-    });
+    }
 
     /// <summary>
     /// The menu theme: a slow music-box figure in A minor over a low drone, with a tape-worn

@@ -21,6 +21,9 @@ public sealed class TitleSequence : Behaviour
     public Text? loadingText;
     public AudioSource? sweepAudio;
     public AudioSource? introAudio;
+
+    /// <summary>The sources' clips while they are still being made (each given to its source before it first plays).</summary>
+    public Task<object>? sweepClip, introClip;
     public bool isSFXOn = true;
 
     private Sequence? sequence;
@@ -70,9 +73,27 @@ public sealed class TitleSequence : Behaviour
         sequence = s;
     }
 
-    private void PlayIntro() { if (introAudio) introAudio!.Play(); }
+    private void PlayIntro() => Play(introAudio, ref introClip);
 
-    private void PlaySweep() { if (sweepAudio) sweepAudio!.Play(); }
+    private void PlaySweep() => Play(sweepAudio, ref sweepClip);
+
+    /// <summary>Plays a source, first giving it its clip (waited for in the rare case it is not made yet).</summary>
+    private void Play(AudioSource? source, ref Task<object>? clip)
+    {
+        if (!source) return;
+        if (clip is { } making)
+        {
+            clip = null;
+            BackgroundWork.RunNowIfHeld(making);
+            try { source!.Clip = (AudioClip)making.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Error($"A title sound could not be made: {e.Message}");
+                return;
+            }
+        }
+        source!.Play();
+    }
 
     private void Finish()
     {

@@ -80,7 +80,9 @@ public sealed class RewardedAdUsageManager : Behaviour
     {
         if (!Singleton.Claim(this)) return;
         LoadAll();
-        ResetForNewDay();
+        // The day's fresh records go into the store now and reach the disk with its next save:
+        // they hold nothing that could be lost, and a flush here would hold up the start.
+        ResetForNewDay(flush: false);
     }
 
     protected override void OnDestroy() => Singleton.Release(this);
@@ -111,7 +113,9 @@ public sealed class RewardedAdUsageManager : Behaviour
     }
 
     /// <summary>Every record of another date starts again at 0 for today; saves when anything changed.</summary>
-    public void ResetForNewDay()
+    public void ResetForNewDay() => ResetForNewDay(flush: true);
+
+    private void ResetForNewDay(bool flush)
     {
         var today = Today;
         bool changed = false;
@@ -123,7 +127,7 @@ public sealed class RewardedAdUsageManager : Behaviour
             r.UsedCount = 0;
             changed = true;
         }
-        if (changed) SaveAll();
+        if (changed) SaveAll(flush);
     }
 
     public int GetMaxUses(RewardedAdType type) => type switch
@@ -163,9 +167,9 @@ public sealed class RewardedAdUsageManager : Behaviour
         ResetForNewDay();
     }
 
-    private void SaveAll()
+    private void SaveAll(bool flush = true)
     {
         foreach (var (kind, r) in usageData) World.Preferences.SetString(Key(kind), r.ToJson());
-        World.Preferences.Save();
+        if (flush) World.Preferences.Save();
     }
 }

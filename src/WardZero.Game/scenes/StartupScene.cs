@@ -4,6 +4,7 @@ using WardZero.Engine.Rendering;
 using WardZero.Engine.Services;
 using WardZero.Engine.UI;
 using WardZero.Game.Audio;
+using WardZero.Game.Content;
 using WardZero.Game.Core;
 using WardZero.Game.Progression;
 using WardZero.Game.Services;
@@ -60,7 +61,6 @@ public static class StartupScene
         loading.Color = loading.Color with { A = 0f };
 
         var audioGo = w.Objects.Create("TitleAudio");
-        var sounds = GameSounds.For(w);
         var seq = w.Objects.Create("TitleSequence").AddComponent<TitleSequence>();
         seq.titleGroup = titleGroup;
         seq.titleTransform = title;
@@ -68,9 +68,12 @@ public static class StartupScene
         seq.sweepTransform = sweep;
         seq.sweepImage = sweepImage;
         seq.loadingText = loading;
-        seq.introAudio = SceneParts.Source(audioGo, sounds.TitleIntro, w.Audio.Mixer.SFX, 0.9f);
+        // The two sounds are synthesised on a worker while the card waits, not before its first frame.
+        seq.introAudio = SceneParts.Source(audioGo, null, w.Audio.Mixer.SFX, 0.9f);
+        seq.introClip = Prepared.Start(w, "title_intro", GameSounds.MakeTitleIntro);
         var sweepGo = w.Objects.Create("SweepAudio", audioGo.Transform);
-        seq.sweepAudio = SceneParts.Source(sweepGo, sounds.TitleSweep, w.Audio.Mixer.SFX, 0.6f);
+        seq.sweepAudio = SceneParts.Source(sweepGo, null, w.Audio.Mixer.SFX, 0.6f);
+        seq.sweepClip = Prepared.Start(w, "title_sweep", GameSounds.MakeTitleSweep);
 
         BuildConsentPanel(w, root);
     }
