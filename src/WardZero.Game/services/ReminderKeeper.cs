@@ -125,7 +125,6 @@ public sealed class SystemdUserTimer : ISessionTimer
 {
     private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(3);
     private readonly IReadOnlyList<string> command;
-    private readonly string unitPrefix;
     private readonly Log log;
     private bool unavailable;
 
@@ -140,13 +139,22 @@ public sealed class SystemdUserTimer : ISessionTimer
             log.Info("Reminders are not handed to the session timer: the game's path or data folder holds characters the timer would rewrite.");
         }
         command = [.. notifyCommand, "--data-dir", dataDir];
-        unitPrefix = "ward-zero-reminder-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(dataDir)))[..10] + "-";
+        this.dataDir = dataDir;
     }
+
+    private readonly string dataDir;
+    private string? unitPrefix;
+
+    /// <summary>
+    /// The units' common name, from the data folder's hash: made on first use, as the first hash
+    /// loads the system's crypto library, which a start would otherwise wait for.
+    /// </summary>
+    private string UnitPrefix => unitPrefix ??= "ward-zero-reminder-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(dataDir)))[..10] + "-";
 
     /// <summary>Letters, digits and / . _ - + only: nothing a shell, systemd or a terminal reads specially.</summary>
     public static bool IsPlainPath(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '_' or '-' or '+');
 
-    public string UnitName(int id) => unitPrefix + id.ToString(CultureInfo.InvariantCulture);
+    public string UnitName(int id) => UnitPrefix + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The systemd-run arguments that start reminder <paramref name="id"/>'s timer.</summary>
     public IReadOnlyList<string> StartArguments(int id, TimeSpan after)
