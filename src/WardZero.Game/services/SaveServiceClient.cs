@@ -82,18 +82,22 @@ public sealed class SaveServiceClient : IDisposable
 {
     public const int MaxAnswerBytes = 256 * 1024;
 
-    private readonly HttpClient http;
+    /// <summary>
+    /// Made with the first request, on the worker that sends it: setting up the HTTP stack costs
+    /// milliseconds the start-up scene's build would otherwise wait for.
+    /// </summary>
+    private readonly Lazy<HttpClient> http;
     private readonly SaveServiceOptions options;
 
     public SaveServiceClient(SaveServiceOptions options)
     {
         this.options = options;
-        http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = options.CallTimeout })
+        http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = options.CallTimeout })
         {
             BaseAddress = options.BaseUrl,
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,
-        };
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The client of this world, or null when the address setting is unusable (then logged once).</summary>
@@ -188,7 +192,7 @@ public sealed class SaveServiceClient : IDisposable
                 try
                 {
                     using var request = make();
-                    using var response = await http.SendAsync(request, cts.Token).ConfigureAwait(false);
+                    using var response = await http.Value.SendAsync(request, cts.Token).ConfigureAwait(false);
                     var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
                     if (response.IsSuccessStatusCode) return Parse(text);
                     failure = Refusal(response.StatusCode, text);
@@ -246,7 +250,10 @@ public sealed class SaveServiceClient : IDisposable
 
     private static SaveServiceException BadAnswer(string what) => new(ServiceFailure.BadAnswer, 200, "bad_answer", $"The save service's answer lacks \"{what}\".");
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 }
 
 /// <summary>
