@@ -8,16 +8,12 @@ namespace WardZero.Game.Audio;
 /// </summary>
 public sealed class ClipCache
 {
-    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
 
-    /// <summary>The clip called <paramref name="name"/>, made with <paramref name="make"/> on first use.</summary>
-    public AudioClip Get(string name, Func<AudioClip> make)
-    {
-        if (!clips.TryGetValue(name, out var c))
-        {
-            c = make();
-            clips[name] = c;
-        }
-        return c;
-    }
+    /// <summary>
+    /// The clip called <paramref name="name"/>, made with <paramref name="make"/> on first use; made
+    /// once even when a worker making the set ahead and the main loop ask together.
+    /// </summary>
+    public AudioClip Get(string name, Func<AudioClip> make) =>
+        clips.GetOrAdd(name, _ => new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }

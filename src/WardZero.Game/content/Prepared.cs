@@ -31,6 +31,32 @@ public static class Prepared
         return task;
     }
 
+    /// <summary>
+    /// Starts making, on a worker, a per-world set that is slow to make and needs nothing of the
+    /// world (a chapter's sounds); <see cref="Take{T}"/> hands it over. Nothing happens when the set
+    /// exists or is being made already.
+    /// </summary>
+    public static void MakeAhead<T>(GameWorld world, Func<T> make) where T : class
+    {
+        if (world.Services.TryGet<T>() is null) Start(world, typeof(T).FullName!, make);
+    }
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>: the one <see cref="MakeAhead{T}"/> started (waiting
+    /// for its worker if it is still busy), else made now. A worker that failed is logged and the
+    /// set is made here instead.
+    /// </summary>
+    public static T Take<T>(GameWorld world, Func<T> make) where T : class => world.Services.GetOrAdd(() =>
+    {
+        if (world.Services.TryGet<Store>() is { } store && store.Tasks.TryGetValue(typeof(T).FullName!, out var task))
+        {
+            BackgroundWork.RunNowIfHeld(task);
+            try { return (T)task.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { world.Log.Exception(e, $"Making {typeof(T).Name} ahead"); }
+        }
+        return make();
+    });
+
     /// <summary>Calls <paramref name="use"/> on the main loop once the content exists (this frame if it already does).</summary>
     public static void WhenReady<T>(GameObject owner, Task<object> task, Action<T> use) where T : class
     {

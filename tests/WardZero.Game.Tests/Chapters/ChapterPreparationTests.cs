@@ -1,5 +1,7 @@
 using WardZero.Engine.Hosting;
+using WardZero.Game.Chapters.Common;
 using WardZero.Game.Chapters.Operacija;
+using WardZero.Game.Chapters.Runner;
 using WardZero.Game.Core;
 using WardZero.Game.Scenes;
 
@@ -36,6 +38,24 @@ public sealed class ChapterPreparationTests
         var pairs = sounds.Melodies.Concat(sounds.ScarierMelodies).Concat(sounds.Laughs)
             .Zip(onDemand.Melodies.Concat(onDemand.ScarierMelodies).Concat(onDemand.Laughs));
         foreach (var (prepared, made) in pairs)
+        {
+            Assert.Equal(made.Name, prepared.Name);
+            Assert.True(made.Data.SequenceEqual(prepared.Data), $"{prepared.Name} differs from the one made on demand");
+        }
+    }
+
+    [Fact]
+    public void Behind_a_window_the_chase_sounds_made_ahead_are_the_ones_the_runner_takes_and_match_those_made_on_demand()
+    {
+        using var host = MenuWith(window: true);
+        var w = host.World;
+        var runner = host.Do(() => RunnerSounds.Of(w));
+        Assert.Same(runner, host.Do(() => RunnerSounds.Of(w)));
+        Assert.Same(host.Do(() => RigSounds.Of(w)).Footsteps, runner.Footsteps);
+
+        using var headless = MenuWith(window: false);
+        var onDemand = headless.Do(() => RunnerSounds.Of(headless.World));
+        foreach (var (prepared, made) in new[] { (runner.Music, onDemand.Music), (runner.Footsteps[0], onDemand.Footsteps[0]) })
         {
             Assert.Equal(made.Name, prepared.Name);
             Assert.True(made.Data.SequenceEqual(prepared.Data), $"{prepared.Name} differs from the one made on demand");

@@ -1,6 +1,7 @@
 using WardZero.Engine.Core;
 using WardZero.Engine.Hosting;
 using WardZero.Engine.Scenes;
+using WardZero.Game.Content;
 using WardZero.Game.Core;
 
 namespace WardZero.Game.Chapters.Common;
@@ -35,6 +36,9 @@ public static class ChapterPreparation
         var state = world.Services.GetOrAdd(() => new State());
         if (state.Started) return;
         state.Started = true;
+        // The rig's sounds and the documents' paper serve every chapter.
+        RigSounds.MakeAhead(world);
+        ContentLibrary.Of(world).Prewarm((TextureKind.Paper, 1, 256));
         foreach (var chapter in ChapterTable.All)
         {
             try { chapter.Prepare?.Invoke(world); }

@@ -1,6 +1,7 @@
 using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
+using WardZero.Game.Content;
 using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Common;
@@ -66,5 +67,8 @@ public sealed class RigSounds
         return b.BandPass(Curve.Constant(1400f * pitch), 0.9f).Normalize(0.5f);
     }
 
-    public static RigSounds Of(GameWorld world) => world.Services.GetOrAdd(() => new RigSounds());
+    public static RigSounds Of(GameWorld world) => Prepared.Take(world, () => new RigSounds());
+
+    /// <summary>Starts making the rig's sounds on a worker (while the menu is open).</summary>
+    public static void MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RigSounds());
 }

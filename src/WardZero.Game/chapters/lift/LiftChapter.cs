@@ -34,9 +34,10 @@ public static class LiftChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = null,
         Build = w => LiftScene.Steps(w),
-        // The car's sounds are made on workers while the menu is open; the build then finds them made.
+        // The car's textures and sounds are made on workers while the menu is open; the build then finds them made.
         Prepare = w =>
         {
+            ContentLibrary.Of(w).Prewarm(LiftContent.OwnTextures);
             var sounds = LiftSounds.For(w);
             _ = Task.Run(sounds.Prepare);
         },

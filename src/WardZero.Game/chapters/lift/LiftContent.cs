@@ -16,6 +16,12 @@ namespace WardZero.Game.Chapters.Lift;
 /// </summary>
 public static class LiftContent
 {
+    /// <summary>
+    /// The textures of its surfaces that the house set does not paint ahead, for
+    /// <see cref="ContentLibrary.Prewarm"/> while the menu is open.
+    /// </summary>
+    public static readonly (TextureKind, int, int)[] OwnTextures = [(TextureKind.PaintedMetal, 9, 256), (TextureKind.Concrete, 1, 128)];
+
     public const float Width = 2.6f, Depth = 2.6f, Height = 2.7f;
     public const float SegmentHeight = 10f, ShaftHalf = 1.95f;
     /// <summary>The gate's opening in the front wall, where the shaft shows.</summary>

@@ -33,7 +33,13 @@ public static class OperacijaChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = 27,
         Build = w => OperacijaScene.Steps(w),
-        Prepare = w => OperacijaSounds.For(w).PrepareSongs(),
+        Prepare = w =>
+        {
+            ContentLibrary.Of(w).Prewarm(OperacijaContent.OwnTextures);
+            var sounds = OperacijaSounds.For(w);
+            sounds.PrepareSongs();
+            sounds.PrepareClips();
+        },
         UseFor = UseFor,
     };
 

@@ -25,6 +25,12 @@ public sealed record OperacijaTemplates(
 /// </summary>
 public static class OperacijaContent
 {
+    /// <summary>
+    /// The textures of its surfaces that the house set does not paint ahead, for
+    /// <see cref="ContentLibrary.Prewarm"/> while the menu is open.
+    /// </summary>
+    public static readonly (TextureKind, int, int)[] OwnTextures = [(TextureKind.WallPlaster, 3, 256), (TextureKind.Concrete, 1, 128)];
+
     public const float RoomLength = 16f, RoomWidth = 7f, Height = 3.2f;
     public const float CorridorWidth = 3f, CorridorLength = 9f;
     public const float ExitWidth = 1.8f, ExitHeight = 2.4f;

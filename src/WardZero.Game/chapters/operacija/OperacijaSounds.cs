@@ -81,6 +81,15 @@ public sealed class OperacijaSounds
     public Task PrepareSongs() => preparing ??= Task.Run(() =>
         Parallel.For(0, pieces.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i => _ = pieces[i].Value));
 
+    private Task? preparingClips;
+
+    /// <summary>Starts making the chapter's other clips on a worker; a second call does nothing.</summary>
+    public Task PrepareClips() => preparingClips ??= Task.Run(() =>
+    {
+        foreach (var make in new Func<AudioClip>[] { () => Intro, () => Music, () => Ambience, () => Heartbeat, () => Snap, () => Drop, () => Outro,
+            () => RingTurn, () => RingSet, () => Lock, () => PairClosing, () => TapeHiss }) make();
+    });
+
     /// <summary>Every piece (those not made yet on every core; they are independent and pure), then the three sets.</summary>
     private Songs CollectSongs()
     {

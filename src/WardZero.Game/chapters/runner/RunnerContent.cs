@@ -36,6 +36,16 @@ public sealed record RunnerSegmentInfo(string Name, RunnerStyle Style, float Len
 /// </summary>
 public static class RunnerContent
 {
+    /// <summary>
+    /// The textures of its surfaces that the house set does not paint ahead, for
+    /// <see cref="ContentLibrary.Prewarm"/> while the menu is open.
+    /// </summary>
+    public static readonly (TextureKind, int, int)[] OwnTextures =
+    [
+        (TextureKind.Concrete, 4, 128), (TextureKind.WallPlaster, 5, 512), (TextureKind.Plaster, 6, 256), (TextureKind.FloorTiles, 2, 256),
+        (TextureKind.FloorTiles, 3, 256), (TextureKind.Concrete, 1, 128), (TextureKind.Concrete, 2, 128), (TextureKind.PaintedMetal, 9, 256),
+    ];
+
     public const float Width = 4.4f, Height = 3.2f, Wall = 0.15f;
     public const float RoomWidth = 6.4f;
     public const float StartLength = 14f;

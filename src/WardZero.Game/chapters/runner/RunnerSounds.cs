@@ -2,6 +2,7 @@ using WardZero.Engine.Audio;
 using WardZero.Engine.Audio.Synthesis;
 using WardZero.Engine.Core;
 using WardZero.Game.Chapters.Common;
+using WardZero.Game.Content;
 using WardZero.Game.UI;
 
 namespace WardZero.Game.Chapters.Runner;
@@ -13,7 +14,8 @@ namespace WardZero.Game.Chapters.Runner;
 /// </summary>
 public sealed class RunnerSounds
 {
-    public AudioClip[] Footsteps { get; }
+    /// <summary>The rig's own footsteps (shared with every chapter).</summary>
+    public AudioClip[] Footsteps { get; private set; } = [];
     public AudioClip Breathing { get; }
     public AudioClip[] DoctorSteps { get; }
     public AudioClip[] DoctorVoice { get; }
@@ -26,9 +28,8 @@ public sealed class RunnerSounds
     public AudioClip Outro { get; }
     public AudioClip Music { get; }
 
-    private RunnerSounds(GameWorld world)
+    private RunnerSounds()
     {
-        Footsteps = RigSounds.Of(world).Footsteps;
 
         // One breath in and out, rough, looped; its level and pitch follow the danger.
         Breathing = new SynthBuffer(1.1)
@@ -108,5 +109,13 @@ public sealed class RunnerSounds
         return b.LowPass(4000f).Normalize(0.6f).ToClip("runner_music");
     }
 
-    public static RunnerSounds Of(GameWorld world) => world.Services.GetOrAdd(() => new RunnerSounds(world));
+    public static RunnerSounds Of(GameWorld world)
+    {
+        var sounds = Prepared.Take(world, () => new RunnerSounds());
+        if (sounds.Footsteps.Length == 0) sounds.Footsteps = RigSounds.Of(world).Footsteps;
+        return sounds;
+    }
+
+    /// <summary>Starts making the chase's sounds on a worker (while the menu is open).</summary>
+    public static void MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RunnerSounds());
 }

@@ -66,6 +66,12 @@ public sealed class MazeTemplates
 /// </summary>
 public static class MazeContent
 {
+    /// <summary>
+    /// The textures of its surfaces that the house set does not paint ahead, for
+    /// <see cref="ContentLibrary.Prewarm"/> while the menu is open.
+    /// </summary>
+    public static readonly (TextureKind, int, int)[] OwnTextures = [(TextureKind.Cloth, 7, 256), (TextureKind.PaintedMetal, 9, 256)];
+
     public const float Cell = 6f;
     public const float Half = Cell / 2f;
     public const float Arm = 1.2f;

@@ -33,6 +33,11 @@ public static class TakeshiChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = NavigationBaker.FirstWinPaper,
         Build = w => TakeshiScene.Steps(w),
+        Prepare = w =>
+        {
+            ContentLibrary.Of(w).Prewarm(MazeContent.OwnTextures);
+            TakeshiSounds.For(w).Prepare();
+        },
         UseFor = UseFor,
     };
 

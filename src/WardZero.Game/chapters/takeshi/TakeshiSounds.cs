@@ -19,6 +19,15 @@ public sealed class TakeshiSounds
 
     public static TakeshiSounds For(GameWorld world) => world.Services.GetOrAdd(() => new TakeshiSounds());
 
+    private Task? preparing;
+
+    /// <summary>Starts making every clip on a worker (while the menu is open); a second call does nothing.</summary>
+    public Task Prepare() => preparing ??= Task.Run(() =>
+    {
+        foreach (var make in new Func<AudioClip>[] { () => Walk, () => Run, () => Hammer, () => Seen, () => Kill, () => Drop, () => Intro, () => Outro,
+            () => Control, () => CabinetDoor, () => VentPuff, () => VentBurst, () => Heartbeat, () => Ambience }) make();
+    });
+
     public AudioClip Walk => clips.Get("MatildaWalk", () => Step(0.32, 70f, 0.55f, 11).ToClip("MatildaWalk").Captioned(CaptionKeys.MatildaSteps));
     public AudioClip Run => clips.Get("MatildaRun", () => Step(0.24, 95f, 0.9f, 12).ToClip("MatildaRun").Captioned(CaptionKeys.MatildaSteps));
 
