@@ -39,7 +39,7 @@ public static class LiftChapter
         {
             ContentLibrary.Of(w).Prewarm(LiftContent.OwnTextures);
             var sounds = LiftSounds.For(w);
-            _ = Task.Run(sounds.Prepare);
+            _ = Task.Run(() => sounds.Prepare(inParallel: false));
         },
         UseFor = UseFor,
     };

@@ -18,7 +18,13 @@ public sealed class LiftSounds
     public static LiftSounds For(GameWorld world) => world.Services.GetOrAdd(() => new LiftSounds());
 
     /// <summary>Every clip at once on workers, so the scene does not stall on the first of each.</summary>
-    public void Prepare()
+    public void Prepare() => Prepare(inParallel: true);
+
+    /// <summary>
+    /// Every clip, on all cores or one after the other (ahead of time, behind the menu, where one
+    /// worker is enough and the game keeps the rest of the machine and its memory).
+    /// </summary>
+    public void Prepare(bool inParallel)
     {
         Func<AudioClip>[] all =
         [
@@ -27,7 +33,8 @@ public sealed class LiftSounds
             () => SwitchClick, () => Wrong, () => Solved, () => LockButton, () => PinSet, () => PinsFall, () => LockOpen,
             () => PipeUp, () => PipeTurn, () => PipeDown, () => LeverPull, () => BrakeEngage, () => SimonBeep, () => WheelClick,
         ];
-        Parallel.For(0, all.Length, i => all[i]());
+        if (inParallel) Parallel.For(0, all.Length, i => all[i]());
+        else foreach (var make in all) make();
         _ = Sparks;
     }
 
