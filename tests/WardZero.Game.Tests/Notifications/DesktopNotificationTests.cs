@@ -34,13 +34,18 @@ public sealed class DesktopNotificationTests
             WaitForBus();
         }
 
-        /// <summary>Steps frames in real time until the service has connected or given up.</summary>
+        /// <summary>
+        /// Steps frames in real time until the service has connected or given up. The limit only
+        /// stops a service that never decides: its connection runs on the shared thread pool,
+        /// which the suite's other worlds fill with their background painting and synthesis, so a
+        /// loaded machine can keep it waiting for many seconds.
+        /// </summary>
         private void WaitForBus()
         {
             var limit = Stopwatch.StartNew();
             while (Service.State == NotificationBusState.Connecting)
             {
-                if (limit.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("The notification service neither connected nor gave up within 15 s.");
+                if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The notification service neither connected nor gave up within 60 s.");
                 Host.Step(1);
                 Thread.Sleep(5);
             }
