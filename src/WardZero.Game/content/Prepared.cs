@@ -36,10 +36,8 @@ public static class Prepared
     /// world (a chapter's sounds); <see cref="Take{T}"/> hands it over. Nothing happens when the set
     /// exists or is being made already.
     /// </summary>
-    public static void MakeAhead<T>(GameWorld world, Func<T> make) where T : class
-    {
-        if (world.Services.TryGet<T>() is null) Start(world, typeof(T).FullName!, make);
-    }
+    public static Task MakeAhead<T>(GameWorld world, Func<T> make) where T : class =>
+        world.Services.TryGet<T>() is null ? Start(world, typeof(T).FullName!, make) : Task.CompletedTask;
 
     /// <summary>
     /// The world's one <typeparamref name="T"/>: the one <see cref="MakeAhead{T}"/> started (waiting

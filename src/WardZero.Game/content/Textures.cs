@@ -407,13 +407,16 @@ public sealed class ContentLibrary
     /// Starts painting textures on worker threads so they are ready when a scene asks (the window
     /// opens meanwhile). The pixels are the same as painting them on demand.
     /// </summary>
-    public void Prewarm(params (TextureKind Kind, int Seed, int Size)[] wanted)
+    public Task Prewarm(params (TextureKind Kind, int Seed, int Size)[] wanted)
     {
+        var work = new List<Task>(wanted.Length);
         foreach (var (kind, seed, size) in wanted)
         {
             var key = (kind, seed, size);
-            if (!textures.ContainsKey(key)) textures[key] = background.Run(() => Paint(kind, seed, size));
+            if (!textures.TryGetValue(key, out var t)) textures[key] = t = background.Run(() => Paint(kind, seed, size));
+            work.Add(t);
         }
+        return Task.WhenAll(work);
     }
 
     public Mesh Mesh(string key, Func<Mesh> make)

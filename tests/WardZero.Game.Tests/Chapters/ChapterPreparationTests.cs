@@ -45,10 +45,14 @@ public sealed class ChapterPreparationTests
     }
 
     [Fact]
-    public void Behind_a_window_the_chase_sounds_made_ahead_are_the_ones_the_runner_takes_and_match_those_made_on_demand()
+    public async Task Behind_a_window_the_chase_sounds_made_ahead_are_the_ones_the_runner_takes_and_match_those_made_on_demand()
     {
         using var host = MenuWith(window: true);
         var w = host.World;
+        // What the Runner's loading screen starts, and waits for, before it builds the chapter.
+        var ahead = host.Do(() => ChapterPreparation.MakeAheadFor(w, RunnerChapter.Definition.SceneIndex));
+        Assert.Same(ahead, host.Do(() => ChapterPreparation.MakeAheadFor(w, RunnerChapter.Definition.SceneIndex)));
+        await ahead.WaitAsync(TimeSpan.FromSeconds(60));
         var runner = host.Do(() => RunnerSounds.Of(w));
         Assert.Same(runner, host.Do(() => RunnerSounds.Of(w)));
         Assert.Same(host.Do(() => RigSounds.Of(w)).Footsteps, runner.Footsteps);
@@ -70,5 +74,6 @@ public sealed class ChapterPreparationTests
         var sounds = host.Do(() => OperacijaSounds.For(host.World));
         Assert.Null(sounds.Preparation);
         Assert.False(sounds.SongsReady);
+        Assert.True(host.Do(() => ChapterPreparation.MakeAheadFor(host.World, RunnerChapter.Definition.SceneIndex)).IsCompleted);
     }
 }

@@ -75,6 +75,15 @@ public sealed record ChapterDefinition
     public Action<GameWorld>? Prepare { get; init; }
 
     /// <summary>
+    /// Starts making, on worker threads, the chapter's own textures and sounds; the task ends when
+    /// they are all made. Called when the loading screen for this chapter opens (with a window),
+    /// which waits for it before it builds the chapter: made ahead for one chapter at a time, not
+    /// for every chapter behind the menu, they cost their memory only when they are needed. Null
+    /// when the chapter has nothing of its own to make; must be pure and safe to call again.
+    /// </summary>
+    public Func<GameWorld, Task>? MakeAhead { get; init; }
+
+    /// <summary>
     /// The use of an interactable kind this chapter owns (its keys, levers, puzzles), or null when the
     /// object is none of its kinds. Asked once when the object starts.
     /// </summary>

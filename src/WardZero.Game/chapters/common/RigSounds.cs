@@ -70,5 +70,5 @@ public sealed class RigSounds
     public static RigSounds Of(GameWorld world) => Prepared.Take(world, () => new RigSounds());
 
     /// <summary>Starts making the rig's sounds on a worker (while the menu is open).</summary>
-    public static void MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RigSounds());
+    public static Task MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RigSounds());
 }

@@ -35,11 +35,10 @@ public static class LiftChapter
         FirstWinDocument = null,
         Build = w => LiftScene.Steps(w),
         // The car's textures and sounds are made on workers while the menu is open; the build then finds them made.
-        Prepare = w =>
+        MakeAhead = w =>
         {
-            ContentLibrary.Of(w).Prewarm(LiftContent.OwnTextures);
             var sounds = LiftSounds.For(w);
-            _ = Task.Run(() => sounds.Prepare(inParallel: false));
+            return Task.WhenAll(ContentLibrary.Of(w).Prewarm(LiftContent.OwnTextures), Task.Run(() => sounds.Prepare(inParallel: true)));
         },
         UseFor = UseFor,
     };

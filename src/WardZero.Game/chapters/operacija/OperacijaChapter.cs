@@ -33,12 +33,11 @@ public static class OperacijaChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = 27,
         Build = w => OperacijaScene.Steps(w),
-        Prepare = w =>
+        Prepare = w => OperacijaSounds.For(w).PrepareSongs(),
+        MakeAhead = w =>
         {
-            ContentLibrary.Of(w).Prewarm(OperacijaContent.OwnTextures);
             var sounds = OperacijaSounds.For(w);
-            sounds.PrepareSongs();
-            sounds.PrepareClips();
+            return Task.WhenAll(ContentLibrary.Of(w).Prewarm(OperacijaContent.OwnTextures), sounds.PrepareSongs(), sounds.PrepareClips());
         },
         UseFor = UseFor,
     };

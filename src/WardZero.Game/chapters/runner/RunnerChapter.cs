@@ -32,10 +32,6 @@ public static class RunnerChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = RunnerManager.FirstWinPaper,
         Build = w => RunnerScene.Steps(w),
-        Prepare = w =>
-        {
-            ContentLibrary.Of(w).Prewarm(RunnerContent.OwnTextures);
-            RunnerSounds.MakeAhead(w);
-        },
+        MakeAhead = w => Task.WhenAll(ContentLibrary.Of(w).Prewarm(RunnerContent.OwnTextures), RunnerSounds.MakeAhead(w)),
     };
 }

@@ -116,6 +116,6 @@ public sealed class RunnerSounds
         return sounds;
     }
 
-    /// <summary>Starts making the chase's sounds on a worker (while the menu is open).</summary>
-    public static void MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RunnerSounds());
+    /// <summary>Starts making the chase's sounds on a worker (as its loading screen opens).</summary>
+    public static Task MakeAhead(GameWorld world) => Prepared.MakeAhead(world, () => new RunnerSounds());
 }

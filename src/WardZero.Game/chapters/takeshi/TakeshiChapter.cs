@@ -33,11 +33,7 @@ public static class TakeshiChapter
         Hard = ChapterTable.StandardHard,
         FirstWinDocument = NavigationBaker.FirstWinPaper,
         Build = w => TakeshiScene.Steps(w),
-        Prepare = w =>
-        {
-            ContentLibrary.Of(w).Prewarm(MazeContent.OwnTextures);
-            TakeshiSounds.For(w).Prepare();
-        },
+        MakeAhead = w => Task.WhenAll(ContentLibrary.Of(w).Prewarm(MazeContent.OwnTextures), TakeshiSounds.For(w).Prepare()),
         UseFor = UseFor,
     };
 
